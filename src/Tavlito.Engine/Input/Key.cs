@@ -1,0 +1,7 @@
+namespace Tavlito.Engine.Input;
+
+/// <summary>The keys the game reacts to.</summary>
+public enum Key
+{
+    None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, Space, F11, F12, V, C, A,
+}

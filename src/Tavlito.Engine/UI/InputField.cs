@@ -1,0 +1,150 @@
+using System.Numerics;
+using Tavlito.Engine.Graphics;
+using Tavlito.Engine.Input;
+using Tavlito.Engine.Scene;
+
+namespace Tavlito.Engine.UI;
+
+public enum ContentType { Standard, Password, Digits, Email }
+
+/// <summary>
+/// A one-line text entry: click to focus, type, Backspace/Delete, Left/Right/Home/End move the caret,
+/// Ctrl+V pastes from the clipboard, Enter submits. Characters the content type does not allow are ignored.
+/// </summary>
+public class InputField : Image, IPointerHandler, IFocusable, IKeyboardHandler
+{
+    string text = "";
+    int caret;
+    bool focused;
+
+    public string Placeholder { get; set; } = "";
+    public ContentType ContentType { get; set; }
+    public int CharacterLimit { get; set; } = 64;
+    public float FontSize { get; set; } = 26;
+    public Rgba TextColor { get; set; } = Rgba.Hex(0x1E2A38);
+    public Rgba PlaceholderColor { get; set; } = Rgba.Hex(0x8A97A6);
+    public Rgba FocusOutline { get; set; } = Rgba.Hex(0x3498DB);
+    public bool Interactable { get; set; } = true;
+
+    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnSubmit { get; } = new();
+
+    public InputField()
+    {
+        Color = Rgba.White;
+        CornerRadius = 10;
+    }
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            var v = Filter(value ?? "");
+            if (v == text) return;
+            text = v;
+            caret = Math.Min(caret, text.Length);
+            if (!focused) caret = text.Length;
+            OnValueChanged.Invoke(text);
+        }
+    }
+
+    public int Caret => caret;
+    public bool IsFocused => focused;
+
+    string Filter(string s)
+    {
+        var chars = s.Where(Allowed).Take(CharacterLimit);
+        return new string([.. chars]);
+    }
+
+    bool Allowed(char c) => !char.IsControl(c) && ContentType switch
+    {
+        ContentType.Digits => char.IsAsciiDigit(c),
+        ContentType.Email => !char.IsWhiteSpace(c),
+        _ => true,
+    };
+
+    void IPointerHandler.OnClick(Vector2 canvasPoint)
+    {
+        if (!Interactable || Device == null) return;
+        Device.Focused = this;
+        caret = text.Length;
+    }
+
+    public void OnFocusChanged(bool value) => focused = value;
+
+    public void OnCharacter(char c)
+    {
+        if (!Interactable || !Allowed(c) || text.Length >= CharacterLimit) return;
+        text = text.Insert(caret, c.ToString());
+        caret++;
+        OnValueChanged.Invoke(text);
+    }
+
+    public void OnKey(Key key, InputState input)
+    {
+        if (!Interactable) return;
+        switch (key)
+        {
+            case Key.Backspace when caret > 0:
+                text = text.Remove(caret - 1, 1); caret--; OnValueChanged.Invoke(text); break;
+            case Key.Delete when caret < text.Length:
+                text = text.Remove(caret, 1); OnValueChanged.Invoke(text); break;
+            case Key.Left: caret = Math.Max(0, caret - 1); break;
+            case Key.Right: caret = Math.Min(text.Length, caret + 1); break;
+            case Key.Home: caret = 0; break;
+            case Key.End: caret = text.Length; break;
+            case Key.V when input.Control: Paste(Device?.Platform.GetClipboardText() ?? ""); break;
+            case Key.Enter: OnSubmit.Invoke(text); break;
+        }
+    }
+
+    /// <summary>Inserts text at the caret as a paste does (filtered, within the limit).</summary>
+    public void Paste(string pasted)
+    {
+        var add = new string([.. pasted.Where(Allowed)]);
+        add = add[..Math.Min(add.Length, CharacterLimit - text.Length)];
+        if (add.Length == 0) return;
+        text = text.Insert(caret, add);
+        caret += add.Length;
+        OnValueChanged.Invoke(text);
+    }
+
+    protected internal override void Draw(IRenderer r, in Transform2D t, float opacity)
+    {
+        var outline = OutlineColor;
+        float thickness = OutlineThickness;
+        if (focused) { OutlineColor = FocusOutline; OutlineThickness = Math.Max(2, thickness); }
+        base.Draw(r, t, opacity);
+        OutlineColor = outline; OutlineThickness = thickness;
+
+        var rect = LocalRect;
+        float pad = 14;
+        var shown = ContentType == ContentType.Password ? new string('•', text.Length) : text;
+        bool placeholder = shown.Length == 0;
+        var content = placeholder ? Placeholder : shown;
+        float size = FontSize * t.Scale.Y;
+        float y = rect.Centre.Y - FontSize / 2;
+        // Keep the caret in view: scroll the text left when it is wider than the field.
+        float caretX = r.MeasureText(placeholder ? "" : shown[..Math.Min(caret, shown.Length)], FontSize).X;
+        float room = rect.Width - 2 * pad;
+        float scroll = Math.Max(0, caretX - room);
+        r.PushClip(ClipRect(t, rect, pad));
+        if (content.Length > 0)
+            r.DrawText(content, t.Apply(new Vector2(rect.X + pad - scroll, y)), size, Fade(placeholder ? PlaceholderColor : TextColor, opacity), t.Rotation);
+        if (focused && Device != null && (int)(Device.UnscaledTime * 2) % 2 == 0)
+        {
+            var top = t.Apply(new Vector2(rect.X + pad + caretX - scroll, y));
+            var bottom = t.Apply(new Vector2(rect.X + pad + caretX - scroll, y + FontSize));
+            r.Line(top, bottom, 2, Fade(TextColor, opacity));
+        }
+        r.PopClip();
+    }
+
+    static RectF ClipRect(in Transform2D t, RectF rect, float pad)
+    {
+        var min = t.Apply(new Vector2(rect.X + pad / 2, rect.Y));
+        return new RectF(min.X, min.Y, (rect.Width - pad) * t.Scale.X, rect.Height * t.Scale.Y);
+    }
+}
