@@ -1,0 +1,56 @@
+using Tavlito.Engine;
+using Tavlito.Engine.Scene;
+using Tavlito.Game.Menus;
+using Tavlito.Game.Platform;
+using Tavlito.Game.State;
+
+namespace Tavlito.Game;
+
+/// <summary>The outside services one device talks to.</summary>
+public sealed record GameServices
+{
+    public required IBackendService Backend { get; init; }
+    public required IRoomService Rooms { get; init; }
+    public required IChatService Chat { get; init; }
+    public ISocialNetwork SocialNetwork { get; init; } = new UnavailableSocialNetwork();
+    public IShareSheet? ShareSheet { get; init; }
+    public IPictureDownloader Pictures { get; init; } = new NoPictureDownloader();
+    public INotifications Notifications { get; init; } = new InMemoryNotifications();
+    public IAdService Ads { get; init; } = new NoAds();
+}
+
+/// <summary>The composition root of the game on one device: services, the three scenes, the start scene.</summary>
+public static class TavlitoGame
+{
+    public const string LoginSplash = "LoginSplash";
+    public const string MenuScene = "MenuScene";
+    public const string GameScene = "GameScene";
+
+    public static void Install(Device device, GameServices services)
+    {
+        device.SetService(services.Backend);
+        device.SetService(services.Rooms);
+        device.SetService(services.Chat);
+        device.SetService(services.SocialNetwork);
+        device.SetService(services.ShareSheet ?? new UI.DesktopShareSheet());
+        device.SetService(services.Pictures);
+        device.SetService(services.Notifications);
+        device.SetService(services.Ads);
+        device.Scenes.Register(LoginSplash, LoginSplashScene.Build);
+        device.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
+        device.Scenes.Register(GameScene, Match.GameSceneBuilder.Build);
+        device.Run(() =>
+        {
+            services.Backend.TitleId = StaticStrings.BackendTitleID;
+            GameManager.Instance.logged = false;
+            var holder = new Node { Name = StaticGameVariablesController.ObjectName, Active = false };
+            var pictures = UI.GamePictures.Get();
+            holder.AddComponent(new StaticGameVariablesController { avatars = pictures.Avatars, emoji = pictures.Emoji });
+            device.KeptRoot.Add(holder);
+            UI.Toast.Install(device);
+        });
+    }
+
+    /// <summary>Opens the start scene.</summary>
+    public static void Start(Device device) => device.Run(() => device.Scenes.LoadNow(LoginSplash));
+}
