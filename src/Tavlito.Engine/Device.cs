@@ -64,7 +64,7 @@ public sealed class Device : IMainThread
         Tweens = new Tweens();
         Scenes = new SceneManager(this);
         SceneRoot = new Node { Name = "Scene", Stretch = false, Size = CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero, IsRoot = true };
-        KeptRoot = new Node { Name = "Kept", Size = CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero, IsRoot = true };
+        KeptRoot = new Node { Name = "KeptObjects", Size = CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero, IsRoot = true };
         SceneRoot.AttachToDevice(this);
         KeptRoot.AttachToDevice(this);
         SceneRoot.Active = false; SceneRoot.Active = true; // computes visibility now that it has a device
@@ -174,10 +174,17 @@ public sealed class Device : IMainThread
                 var hit = first == root.Name ? root.Find(nameOrPath[(first.Length + 1)..]) : root.Find(nameOrPath);
                 if (hit != null) return hit;
             }
-            var start = SceneRoot.FindDeep(first) ?? KeptRoot.FindDeep(first);
+            var start = FindUnder(SceneRoot, first) ?? FindUnder(KeptRoot, first);
             return start?.Find(nameOrPath[(first.Length + 1)..]);
         }
-        return SceneRoot.FindDeep(nameOrPath) ?? KeptRoot.FindDeep(nameOrPath);
+        return FindUnder(SceneRoot, nameOrPath) ?? FindUnder(KeptRoot, nameOrPath);
+    }
+
+    static Node? FindUnder(Node root, string name)
+    {
+        foreach (var child in root.Children)
+            if (child.FindDeep(name) is { } hit) return hit;
+        return null;
     }
 
     public T? FindObject<T>(string nameOrPath) where T : Node => FindObject(nameOrPath) as T;

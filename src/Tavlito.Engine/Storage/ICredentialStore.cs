@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 
 namespace Tavlito.Engine.Storage;
@@ -101,8 +100,4 @@ public sealed class FileCredentialStore : ICredentialStore
         }
         File.Move(tmp, path, overwrite: true);
     }
-
-    /// <summary>The raw file, for tests that check nothing is stored in the clear.</summary>
-    internal byte[] RawFile => File.Exists(path) ? File.ReadAllBytes(path) : [];
-    internal static string Describe(byte[] raw) => Encoding.UTF8.GetString(raw);
 }
