@@ -1,0 +1,17 @@
+namespace Tavlito.Services.Backend;
+
+public enum DataPermission { Private = 0, Public = 1 }
+
+/// <summary>How an account is reached: one login key per kind and account (the e-mail kind keeps the address in lower case).</summary>
+public enum LoginKind { Custom = 0, Email = 1, Social = 2 }
+
+public sealed record Account(string Id, string? DisplayName, string? PasswordHash, DateTime CreatedUtc);
+
+/// <summary>One stored value of a record, with the time of its last write (UTC, millisecond precision).</summary>
+public sealed record UserDataValue(string Value, DateTime LastUpdatedUtc, DataPermission Permission);
+
+public sealed record LoginOutcome(string AccountId, bool NewlyCreated, string SessionTicket);
+
+public sealed record FriendEntry(string AccountId, string DisplayName, string? SocialNetworkId);
+
+public enum LinkResult { Linked, LinkedElsewhere }

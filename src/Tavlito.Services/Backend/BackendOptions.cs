@@ -1,0 +1,16 @@
+namespace Tavlito.Services.Backend;
+
+/// <summary>Settings of the backend core (configuration section "Backend").</summary>
+public sealed class BackendOptions
+{
+    public string TitleId { get; set; } = "tavlito";
+    public TimeSpan SessionTicketLifetime { get; set; } = TimeSpan.FromHours(24);
+    public TimeSpan RoomTokenLifetime { get; set; } = TimeSpan.FromHours(24);
+    public TimeSpan RecoveryCodeLifetime { get; set; } = TimeSpan.FromHours(1);
+    public int MaxKeyLength { get; set; } = 100;
+    public int MaxValueLength { get; set; } = 10_000;
+    public int MaxKeysPerRecord { get; set; } = 100;
+    public int MaxDisplayNameLength { get; set; } = 64;
+    public int MaxCustomIdLength { get; set; } = 128;
+    public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
+}

@@ -1,0 +1,69 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Tavlito.Services.Backend;
+
+/// <summary>
+/// Issues and checks room-service tokens: "v1.&lt;payload&gt;.&lt;mac&gt;", both parts base64url, the payload a small JSON
+/// object (account id, application id, expiry in Unix seconds) and the mac HMAC-SHA256 over "v1.&lt;payload&gt;".
+/// The room and chat services build one with the same key to verify.
+/// </summary>
+public sealed class RoomTokenService : IRoomTokenVerifier
+{
+    const string Version = "v1";
+    const int MaxTokenLength = 2048;
+    readonly byte[] key;
+    readonly TimeSpan lifetime;
+    readonly TimeProvider time;
+
+    public RoomTokenService(byte[] key, TimeSpan lifetime, TimeProvider? time = null)
+    {
+        if (key.Length < SigningKey.MinimumBytes) throw new ArgumentException("The signing key is too short.", nameof(key));
+        this.key = key.ToArray();
+        this.lifetime = lifetime;
+        this.time = time ?? TimeProvider.System;
+    }
+
+    sealed record Payload(string Sub, string App, long Exp);
+
+    public string Issue(string accountId, string appId)
+    {
+        var exp = time.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
+        var payload = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new Payload(accountId, appId, exp), JsonOptions));
+        var signed = $"{Version}.{payload}";
+        return $"{signed}.{Base64Url.EncodeToString(Mac(signed))}";
+    }
+
+    public bool Verify(string token, string accountId, string appId, out string error)
+    {
+        error = "";
+        if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength) { error = "The token is missing or too long."; return false; }
+        var parts = token.Split('.');
+        if (parts.Length != 3 || parts[0] != Version) { error = "The token is not a room-service token."; return false; }
+
+        byte[] mac;
+        Payload? payload;
+        try
+        {
+            mac = Base64Url.DecodeFromChars(parts[2]);
+            payload = JsonSerializer.Deserialize<Payload>(Base64Url.DecodeFromChars(parts[1]), JsonOptions);
+        }
+        catch (Exception e) when (e is FormatException or JsonException)
+        {
+            error = "The token is malformed.";
+            return false;
+        }
+        if (!CryptographicOperations.FixedTimeEquals(mac, Mac($"{parts[0]}.{parts[1]}"))) { error = "The token's signature is wrong."; return false; }
+        if (payload is null || payload.Sub is null || payload.App is null) { error = "The token is malformed."; return false; }
+        if (payload.Exp <= time.GetUtcNow().ToUnixTimeSeconds()) { error = "The token has expired."; return false; }
+        if (payload.Sub != accountId) { error = "The token belongs to another account."; return false; }
+        if (payload.App != appId) { error = "The token is for another application."; return false; }
+        return true;
+    }
+
+    byte[] Mac(string signed) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(signed));
+
+    static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);
+}

@@ -1,0 +1,257 @@
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Tavlito.Services.Backend;
+using Tavlito.Services.Hosting.Storage;
+
+namespace Tavlito.Services.Hosting.Backend;
+
+/// <summary>Settings of the backend's network hosting (section "Backend").</summary>
+public sealed class BackendHostingOptions
+{
+    public int MaxRequestBytes { get; set; } = 64 * 1024;
+    /// <summary>Logins, registrations and recovery requests allowed per client address and minute.</summary>
+    public int LoginRateLimitPerMinute { get; set; } = 30;
+}
+
+public static class BackendHosting
+{
+    public const string LoginRateLimitPolicy = "backend-login";
+
+    /// <summary>
+    /// Registers the backend core with its store, key, mailer and social verifier, and the login rate limit.
+    /// Also registers <see cref="IRoomTokenVerifier"/> for the room and chat services.
+    /// Reads "DataDir" and the section "Backend" of the configuration.
+    /// </summary>
+    public static IServiceCollection AddBackend(this IServiceCollection services, IConfiguration configuration)
+    {
+        var section = configuration.GetSection("Backend");
+        var options = section.Get<BackendOptions>() ?? new BackendOptions();
+        var hosting = section.Get<BackendHostingOptions>() ?? new BackendHostingOptions();
+        var smtp = section.GetSection("Smtp").Get<SmtpSettings>() ?? new SmtpSettings();
+        var dataDir = DataDirectory.Resolve(configuration);
+
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton(options);
+        services.AddSingleton(hosting);
+        services.AddSingleton<IBackendStore>(_ => CreateStore(section, dataDir));
+        services.AddSingleton(sp => new RoomTokenService(
+            SigningKey.Load(section["SigningKey"], dataDir), options.RoomTokenLifetime, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<IRoomTokenVerifier>(sp => sp.GetRequiredService<RoomTokenService>());
+        services.AddSingleton<ISocialTokenVerifier>(sp => section["TestSocialTokenKey"] is { Length: > 0 } key
+            ? new TestSignedSocialTokenVerifier(Convert.FromBase64String(key), sp.GetRequiredService<TimeProvider>())
+            : new NoSocialTokenVerifier());
+        services.AddSingleton<IRecoveryMailer>(_ => string.IsNullOrWhiteSpace(smtp.Host)
+            ? new OutboxRecoveryMailer(Path.Combine(dataDir, "outbox"), smtp.From)
+            : new SmtpRecoveryMailer(smtp));
+        services.AddSingleton(sp => new BackendCore(
+            sp.GetRequiredService<IBackendStore>(), options, sp.GetRequiredService<RoomTokenService>(),
+            sp.GetRequiredService<ISocialTokenVerifier>(), sp.GetRequiredService<IRecoveryMailer>(),
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")));
+
+        services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (context, token) =>
+                new ValueTask(WriteError(context.HttpContext, StatusCodes.Status429TooManyRequests,
+                    BackendErrorCodes.RateLimited, "Too many attempts; please wait a minute and try again."));
+            limiter.AddPolicy(LoginRateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = Math.Max(1, hosting.LoginRateLimitPerMinute),
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                }));
+        });
+        return services;
+    }
+
+    /// <summary>SQLite in the data folder unless a PostgreSQL connection string is set; "memory" for throwaway servers.</summary>
+    static IBackendStore CreateStore(IConfiguration section, string dataDir)
+    {
+        var postgres = section["PostgresConnectionString"];
+        var kind = section["Storage"]?.ToLowerInvariant() ?? (string.IsNullOrWhiteSpace(postgres) ? "sqlite" : "postgres");
+        return kind switch
+        {
+            "sqlite" => new SqliteBackendStore(section["SqlitePath"] is { Length: > 0 } p ? p : Path.Combine(dataDir, "backend.db")),
+            "postgres" => new PostgresBackendStore(postgres ?? throw new InvalidOperationException("Backend:Storage is postgres but Backend:PostgresConnectionString is not set.")),
+            "memory" => new InMemoryBackendStore(),
+            _ => throw new InvalidOperationException($"Unknown Backend:Storage \"{kind}\" (sqlite, postgres or memory)."),
+        };
+    }
+
+    /// <summary>Maps the backend API. Opens the store at once, so a broken database stops the start instead of the first player.</summary>
+    public static WebApplication MapBackendEndpoints(this WebApplication app)
+    {
+        app.Services.GetRequiredService<BackendCore>();
+        app.UseRateLimiter();
+
+        app.Open<CustomIdLoginRequest>(BackendRoutes.LoginCustom, (core, r) =>
+            Login(core.LoginWithCustomId(r.TitleId ?? "", r.CustomId ?? "", r.CreateAccount)));
+        app.Open<EmailLoginRequest>(BackendRoutes.LoginEmail, (core, r) =>
+            Login(core.LoginWithEmail(r.TitleId ?? "", r.Email ?? "", r.Password ?? "")));
+        app.Open<EmailLoginRequest>(BackendRoutes.RegisterEmail, (core, r) =>
+            Login(core.RegisterWithEmail(r.TitleId ?? "", r.Email ?? "", r.Password ?? "")));
+        app.Open<SocialLoginRequest>(BackendRoutes.LoginSocial, (core, r) =>
+            Login(core.LoginWithSocialToken(r.TitleId ?? "", r.AccessToken ?? "", r.CreateAccount)));
+        app.Open<RecoveryEmailRequest>(BackendRoutes.RecoveryEmail, (core, r) =>
+        {
+            core.SendAccountRecoveryEmail(r.TitleId ?? "", r.Email ?? "");
+            return new OkResponse();
+        });
+        app.Open<ResetPasswordRequest>(BackendRoutes.ResetPassword, (core, r) =>
+        {
+            core.ResetPassword(r.TitleId ?? "", r.Code ?? "", r.NewPassword ?? "");
+            return new OkResponse();
+        });
+
+        app.Signed<LinkSocialRequest>(BackendRoutes.LinkSocial, (core, me, r) =>
+        {
+            core.LinkSocialToken(r.TitleId ?? "", me, r.AccessToken ?? "", r.ForceLink);
+            return new OkResponse();
+        });
+        app.Signed<DisplayNameRequest>(BackendRoutes.DisplayName, (core, me, r) =>
+        {
+            core.SetDisplayName(r.TitleId ?? "", me, r.DisplayName ?? "");
+            return new OkResponse();
+        });
+        app.Signed<GetUserDataRequest>(BackendRoutes.GetUserData, (core, me, r) =>
+            new UserDataResponse(core.GetUserData(r.TitleId ?? "", me, r.AccountId ?? "")
+                .ToDictionary(e => e.Key, e => new UserDataEntryDto(e.Value.Value, e.Value.LastUpdatedUtc, e.Value.Permission))));
+        app.Signed<UpdateUserDataRequest>(BackendRoutes.UpdateUserData, (core, me, r) =>
+        {
+            // null values pass through to the core, which names the key that lacks one
+            core.UpdateUserData(r.TitleId ?? "", me, (IReadOnlyDictionary<string, string>)(object?)r.Data!, r.Permission);
+            return new OkResponse();
+        });
+        app.Signed<GetFriendsRequest>(BackendRoutes.FriendsList, (core, me, r) =>
+            new FriendsResponse(core.GetFriends(r.TitleId ?? "", me, r.IncludeSocialNetworkFriends)
+                .Select(f => new FriendDto(f.AccountId, f.DisplayName, f.SocialNetworkId)).ToList()));
+        app.Signed<FriendRequest>(BackendRoutes.FriendsAdd, (core, me, r) =>
+        {
+            core.AddFriend(r.TitleId ?? "", me, r.AccountId ?? "");
+            return new OkResponse();
+        });
+        app.Signed<FriendRequest>(BackendRoutes.FriendsRemove, (core, me, r) =>
+        {
+            core.RemoveFriend(r.TitleId ?? "", me, r.AccountId ?? "");
+            return new OkResponse();
+        });
+        app.Signed<RoomTokenRequest>(BackendRoutes.RoomToken, (core, me, r) =>
+            new RoomTokenResponse(core.GetRoomServiceToken(r.TitleId ?? "", me, r.AppId ?? "")));
+        return app;
+    }
+
+    static LoginResponse Login(LoginOutcome o) => new(o.AccountId, o.NewlyCreated, o.SessionTicket);
+
+    static void Open<T>(this WebApplication app, string path, Func<BackendCore, T, object> handle) where T : class =>
+        app.MapPost(path, (HttpContext http) => Handle<T>(http, authenticate: false, (core, _, r) => handle(core, r)))
+            .RequireRateLimiting(LoginRateLimitPolicy);
+
+    static void Signed<T>(this WebApplication app, string path, Func<BackendCore, string, T, object> handle) where T : class =>
+        app.MapPost(path, (HttpContext http) => Handle(http, authenticate: true, handle));
+
+    static async Task Handle<T>(HttpContext http, bool authenticate, Func<BackendCore, string, T, object> handle) where T : class
+    {
+        var core = http.RequestServices.GetRequiredService<BackendCore>();
+        var limit = http.RequestServices.GetRequiredService<BackendHostingOptions>().MaxRequestBytes;
+        try
+        {
+            if (http.Request.ContentLength > limit)
+            {
+                await WriteError(http, StatusCodes.Status413PayloadTooLarge, BackendErrorCodes.PayloadTooLarge, $"The request body is larger than {limit} bytes.");
+                return;
+            }
+            var caller = authenticate ? core.Authenticate(BearerTicket(http)) : "";
+            var body = await ReadBody(http, limit);
+            if (body is null)
+            {
+                await WriteError(http, StatusCodes.Status413PayloadTooLarge, BackendErrorCodes.PayloadTooLarge, $"The request body is larger than {limit} bytes.");
+                return;
+            }
+            T? request;
+            try
+            {
+                request = body.Length == 0 ? null : JsonSerializer.Deserialize<T>(body, BackendJson.Options);
+            }
+            catch (JsonException e)
+            {
+                await WriteError(http, StatusCodes.Status400BadRequest, BackendErrorCodes.MalformedJson,
+                    $"The request body is not the expected JSON object{(e.LineNumber is { } line ? $" (line {line + 1})" : "")}.");
+                return;
+            }
+            if (request is null)
+            {
+                await WriteError(http, StatusCodes.Status400BadRequest, BackendErrorCodes.MalformedJson, "The request body must be a JSON object.");
+                return;
+            }
+            var result = handle(core, caller, request);
+            http.Response.StatusCode = StatusCodes.Status200OK;
+            await http.Response.WriteAsJsonAsync(result, result.GetType(), BackendJson.Options);
+        }
+        catch (BackendException e)
+        {
+            await WriteError(http, StatusFor(e.Code), e.Code, e.Message);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await WriteError(http, StatusCodes.Status413PayloadTooLarge, BackendErrorCodes.PayloadTooLarge, $"The request body is larger than {limit} bytes.");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")
+                .LogError(e, "Backend request {Path} failed", http.Request.Path.Value);
+            if (!http.Response.HasStarted)
+                await WriteError(http, StatusCodes.Status500InternalServerError, BackendErrorCodes.Internal, "The server failed to handle the request.");
+        }
+    }
+
+    static string? BearerTicket(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
+    }
+
+    /// <summary>The body, or null when it is longer than the limit (chunked bodies carry no length to check up front).</summary>
+    static async Task<byte[]?> ReadBody(HttpContext http, int limit)
+    {
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > limit) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    static int StatusFor(string code) => code switch
+    {
+        BackendErrorCodes.Unauthorized or BackendErrorCodes.InvalidCredentials or BackendErrorCodes.InvalidSocialToken => StatusCodes.Status401Unauthorized,
+        BackendErrorCodes.Forbidden => StatusCodes.Status403Forbidden,
+        BackendErrorCodes.AccountNotFound => StatusCodes.Status404NotFound,
+        BackendErrorCodes.EmailTaken or BackendErrorCodes.SocialLinkedElsewhere => StatusCodes.Status409Conflict,
+        BackendErrorCodes.PayloadTooLarge => StatusCodes.Status413PayloadTooLarge,
+        BackendErrorCodes.RateLimited => StatusCodes.Status429TooManyRequests,
+        BackendErrorCodes.MailFailed => StatusCodes.Status503ServiceUnavailable,
+        BackendErrorCodes.Internal => StatusCodes.Status500InternalServerError,
+        _ => StatusCodes.Status400BadRequest,
+    };
+
+    static Task WriteError(HttpContext http, int status, string code, string message)
+    {
+        http.Response.StatusCode = status;
+        return http.Response.WriteAsJsonAsync(new ErrorResponse(code, message), BackendJson.Options);
+    }
+}

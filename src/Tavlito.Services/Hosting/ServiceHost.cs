@@ -1,0 +1,136 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tavlito.Services.Hosting.Backend;
+
+namespace Tavlito.Services.Hosting;
+
+/// <summary>How to start the service host. Everything here may also come from configuration.</summary>
+public sealed class ServiceHostOptions
+{
+    /// <summary>Addresses for Kestrel; port 0 picks a free port (see <see cref="RunningServiceHost.BaseUrl"/>).</summary>
+    public IReadOnlyList<string>? Urls { get; set; }
+
+    /// <summary>The data folder (database, keys, outbox, logs); else "DataDir"/--data-dir, else the user's data directory.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Command-line arguments ("--urls", "--data-dir", "--Backend:TitleId=..." and so on).</summary>
+    public string[] Args { get; set; } = [];
+
+    /// <summary>A JSON settings file; else "settings.json" in the data folder when it exists.</summary>
+    public string? SettingsFile { get; set; }
+
+    /// <summary>Settings that win over every other source (tests and the embedded host use these).</summary>
+    public IDictionary<string, string?>? Settings { get; set; }
+
+    public bool ConsoleLogging { get; set; } = true;
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Extra registrations before the host is built (a test clock, for instance).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
+}
+
+/// <summary>A started service host. Stop it with <see cref="StopAsync"/> or by disposing it.</summary>
+public sealed class RunningServiceHost : IAsyncDisposable
+{
+    readonly WebApplication app;
+    int stopped;
+
+    internal RunningServiceHost(WebApplication app, Uri baseUrl, string dataDir)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+        DataDir = dataDir;
+    }
+
+    /// <summary>The first bound address, with the real port when port 0 was asked for.</summary>
+    public Uri BaseUrl { get; }
+    public string DataDir { get; }
+    public IServiceProvider Services => app.Services;
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 0) await app.StopAsync(cancellationToken);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+/// <summary>Builds and starts the whole service host: configuration, logging, the services' endpoints, Kestrel.</summary>
+public static class ServiceHost
+{
+    public const string EnvironmentPrefix = "TAVLITO_";
+
+    public static async Task<RunningServiceHost> StartAsync(ServiceHostOptions options, CancellationToken cancellationToken = default)
+    {
+        // no file watchers: a test process starts many hosts, and each watcher costs an inotify instance
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = [.. options.Args, "--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+
+        // Our own sources only: a settings file, TAVLITO_-prefixed environment, the command line, then explicit settings.
+        var early = new ConfigurationBuilder()
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddCommandLine(options.Args)
+            .AddInMemoryCollection(options.Settings ?? new Dictionary<string, string?>())
+            .Build();
+        var dataDir = options.DataDir ?? DataDirectory.Resolve(early);
+        Directory.CreateDirectory(dataDir);
+        var settingsFile = options.SettingsFile ?? early["SettingsFile"] ?? early["settings"] ?? Path.Combine(dataDir, "settings.json");
+
+        builder.Configuration.Sources.Clear();
+        builder.Configuration
+            .AddJsonFile(settingsFile, optional: options.SettingsFile is null, reloadOnChange: false)
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddCommandLine(options.Args)
+            .AddInMemoryCollection(options.Settings ?? new Dictionary<string, string?>())
+            .AddInMemoryCollection([new("DataDir", dataDir)]);
+
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+        builder.Logging.AddProvider(new FileLoggerProvider(Path.Combine(dataDir, "logs", "server.log")));
+
+        var urls = options.Urls ?? SplitUrls(builder.Configuration["urls"]) ?? ["http://127.0.0.1:0"];
+        builder.WebHost.UseUrls([.. urls]);
+
+        builder.Services.AddBackend(builder.Configuration);
+        // ---- realtime services: register the room and chat services here ----
+        options.ConfigureServices?.Invoke(builder.Services);
+
+        var app = builder.Build();
+        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapBackendEndpoints();
+        // ---- realtime services: map the room and chat endpoints (WebSocket) here ----
+
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var baseUrl = new Uri(addresses.FirstOrDefault() ?? urls[0]);
+        app.Logger.LogInformation("Tavlito services listening on {Url}, data in {DataDir}", baseUrl, dataDir);
+        return new RunningServiceHost(app, baseUrl, dataDir);
+    }
+
+    static string[]? SplitUrls(string? urls) =>
+        string.IsNullOrWhiteSpace(urls) ? null : urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+}
