@@ -48,6 +48,7 @@ public sealed class Device : IMainThread
     double shakeUntil;
     Node? focused;
     Node? pressedTarget;
+    Node? hovered;
 
     public Device(DeviceOptions? options = null)
     {
@@ -236,18 +237,25 @@ public sealed class Device : IMainThread
         catch (Exception e) { Logger.LogError(e, "{What} failed on {Device}", what, Name); }
     }
 
+    readonly List<Node> frameNodes = [];
+
     void UpdateTree(Node root)
     {
-        foreach (var node in root.SelfAndDescendants())
+        // Collect first: components may add, move or destroy objects while they update.
+        frameNodes.Clear();
+        root.CollectActive(frameNodes);
+        foreach (var node in frameNodes)
         {
-            if (!node.ActiveInHierarchy || node.IsDestroyed) continue;
-            foreach (var c in node.ComponentsList.ToArray())
+            var list = node.ComponentsList;
+            for (int i = 0; i < list.Count; i++)
             {
-                if (c.destroyed || !c.created || !node.ActiveInHierarchy) continue;
+                var c = list[i];
+                if (c.destroyed || !c.created || !node.ActiveInHierarchy || node.IsDestroyed) continue;
                 if (!c.started) { c.started = true; c.OnStart(); }
                 if (!c.destroyed && node.ActiveInHierarchy) c.OnUpdate(DeltaTime);
             }
         }
+        frameNodes.Clear();
     }
 
     // ---- input --------------------------------------------------------------------------------------------
@@ -268,24 +276,21 @@ public sealed class Device : IMainThread
     /// <summary>The topmost object under a canvas point that stops the pointer, or null.</summary>
     public Node? HitTest(Vector2 canvasPoint)
     {
-        foreach (var root in new[] { KeptRoot, SceneRoot })
-        {
-            var hit = HitTestTree(root, canvasPoint);
-            if (hit != null) return hit;
-        }
-        return null;
+        var t = RootTransform;
+        return HitTestTree(KeptRoot, canvasPoint, t) ?? HitTestTree(SceneRoot, canvasPoint, t);
     }
 
-    static Node? HitTestTree(Node node, Vector2 p)
+    static Node? HitTestTree(Node node, Vector2 p, in Transform2D parentTransform)
     {
         if (!node.Active) return null;
-        if (node.ClipChildren && !node.ContainsCanvasPoint(p)) return null;
+        var t = parentTransform.Child(node.LocalPivotPosition, node.Rotation, node.Scale);
+        if (node.ClipChildren && !node.LocalRect.Contains(t.Inverse(p))) return null;
         for (int i = node.Children.Count - 1; i >= 0; i--)
         {
-            var hit = HitTestTree(node.Children[i], p);
+            var hit = HitTestTree(node.Children[i], p, t);
             if (hit != null) return hit;
         }
-        return node.RaycastTarget && node.ContainsCanvasPoint(p) ? node : null;
+        return node.RaycastTarget && node.ContainsLocalPoint(t.Inverse(p)) ? node : null;
     }
 
     /// <summary>The object that would take a click at a point: the hit object or its nearest ancestor that handles pointers.</summary>
@@ -299,10 +304,13 @@ public sealed class Device : IMainThread
     void HandleInput()
     {
         var input = Input;
-        foreach (var n in SceneRoot.SelfAndDescendants().Concat(KeptRoot.SelfAndDescendants()))
-            if (n is IHoverable h && n.ActiveInHierarchy) h.SetHovered(false);
         var hover = PointerTargetAt(input.MousePosition);
-        (hover as IHoverable)?.SetHovered(true);
+        if (hover != hovered)
+        {
+            (hovered as IHoverable)?.SetHovered(false);
+            (hover as IHoverable)?.SetHovered(true);
+            hovered = hover;
+        }
 
         if (input.MousePressed)
         {

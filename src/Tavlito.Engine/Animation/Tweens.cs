@@ -71,7 +71,8 @@ public sealed class Tweens
 
     internal void Step(float dt)
     {
-        foreach (var t in running.ToArray()) t.Step(dt);
+        if (running.Count == 0) return;
+        for (int i = 0, n = running.Count; i < n; i++) running[i].Step(dt);
         running.RemoveAll(t => t.IsDone);
     }
 }

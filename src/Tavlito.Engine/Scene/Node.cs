@@ -297,7 +297,17 @@ public class Node
     public Vector2 CanvasCentre => WorldTransform.Apply(LocalRect.Centre);
 
     /// <summary>Whether a canvas point falls inside this node's rectangle.</summary>
-    public virtual bool ContainsCanvasPoint(Vector2 canvasPoint) => LocalRect.Contains(WorldTransform.Inverse(canvasPoint));
+    public bool ContainsCanvasPoint(Vector2 canvasPoint) => ContainsLocalPoint(WorldTransform.Inverse(canvasPoint));
+
+    /// <summary>Whether a point of this node's local space falls inside its shape.</summary>
+    public virtual bool ContainsLocalPoint(Vector2 localPoint) => LocalRect.Contains(localPoint);
+
+    internal void CollectActive(List<Node> into)
+    {
+        if (!activeInHierarchy || IsDestroyed) return;
+        into.Add(this);
+        for (int i = 0; i < Children.Count; i++) Children[i].CollectActive(into);
+    }
 
     // ---- drawing ------------------------------------------------------------------------------------------
 
@@ -318,7 +328,7 @@ public class Node
             var min = t.Apply(r.Min);
             renderer.PushClip(new RectF(min.X, min.Y, r.Width * t.Scale.X, r.Height * t.Scale.Y));
         }
-        foreach (var child in Children.ToArray()) child.DrawTree(renderer, t, opacity);
+        for (int i = 0; i < Children.Count; i++) Children[i].DrawTree(renderer, t, opacity);
         if (ClipChildren) renderer.PopClip();
     }
 

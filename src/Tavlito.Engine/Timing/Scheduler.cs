@@ -98,8 +98,12 @@ public sealed class Scheduler
         }
         invocations.RemoveAll(i => i.Cancelled);
 
-        foreach (var r in routines.ToArray())
+        // Routines started during this pass wait for the next frame.
+        for (int i = 0, n = routines.Count; i < n; i++)
+        {
+            var r = routines[i];
             if (!r.IsDone && Ready(r)) Advance(r);
+        }
         routines.RemoveAll(r => r.IsDone);
     }
 

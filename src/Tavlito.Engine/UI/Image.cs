@@ -96,10 +96,9 @@ public class Image : Node
             r.StrokeRect(t.Position, size, origin, t.Rotation, Fade(OutlineColor, opacity), OutlineThickness, CornerRadius * t.Scale.X);
     }
 
-    public override bool ContainsCanvasPoint(Vector2 canvasPoint)
+    public override bool ContainsLocalPoint(Vector2 local)
     {
-        if (Shape != ImageShape.Circle) return base.ContainsCanvasPoint(canvasPoint);
-        var local = WorldTransform.Inverse(canvasPoint);
+        if (Shape != ImageShape.Circle) return base.ContainsLocalPoint(local);
         var rect = LocalRect;
         return Vector2.Distance(local, rect.Centre) <= Math.Min(rect.Width, rect.Height) / 2;
     }

@@ -18,6 +18,10 @@ public class Text : Node
     public bool ShrinkToFit { get; set; } = true;
     public Rgba ShadowColor { get; set; } = Rgba.Transparent;
 
+    string? cachedContent;
+    float cachedWidth, cachedFontSize, cachedSize;
+    List<string>? cachedLines;
+
     public Text() => RaycastTarget = false;
 
     public override string ToString() => $"Text '{Path}' \"{Content}\"";
@@ -26,8 +30,15 @@ public class Text : Node
     {
         if (string.IsNullOrEmpty(Content)) return;
         var rect = LocalRect;
-        float size = FontSize;
-        var lines = Layout(r, rect.Width, ref size);
+        // Layout only changes with the text, the width or the font size; redo it only then.
+        if (cachedContent != Content || cachedWidth != rect.Width || cachedFontSize != FontSize || cachedLines == null)
+        {
+            cachedSize = FontSize;
+            cachedLines = Layout(r, rect.Width, ref cachedSize);
+            cachedContent = Content; cachedWidth = rect.Width; cachedFontSize = FontSize;
+        }
+        float size = cachedSize;
+        var lines = cachedLines;
         float lineHeight = size * 1.2f;
         float total = lineHeight * lines.Count;
         float y = VerticalAlign switch
