@@ -1,4 +1,5 @@
 using Tavlito.Engine.Graphics;
+using Tavlito.Game.Art;
 
 namespace Tavlito.Game.UI;
 
@@ -7,10 +8,9 @@ public static class GamePictures
 {
     public sealed record Pictures(Picture[] Avatars, Picture[] Emoji);
 
-    static readonly Lazy<Pictures> shared = new(() => new Pictures(Placeholder(12, "avatar"), Placeholder(72, "emoji")));
-
-    public static Pictures Get() => shared.Value;
-
-    static Picture[] Placeholder(int count, string name) =>
-        Enumerable.Range(0, count).Select(i => new Picture(4, 4, $"{name}{i}")).ToArray();
+    public static Pictures Get()
+    {
+        var art = GameArt.Build();
+        return new Pictures([.. art.Avatars], [.. art.Emoji]);
+    }
 }
