@@ -112,7 +112,7 @@ public static class ServiceHost
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
         // ---- realtime services: map the room and chat endpoints (WebSocket) here ----
 

@@ -45,7 +45,7 @@ public sealed class BackendHttpEdgeTests : IAsyncLifetime
 
     async Task AssertStillServing()
     {
-        Assert.Equal("{\"status\":\"ok\"}", await http.GetStringAsync(At("/health")));
+        Assert.Equal("{\"status\":\"ok\",\"service\":\"tavlito\"}", await http.GetStringAsync(At("/health")));
         Assert.NotEmpty(await Ticket());
     }
 
