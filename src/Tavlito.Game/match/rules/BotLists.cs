@@ -1,0 +1,54 @@
+namespace Tavlito.Game.Match.Rules;
+
+/// <summary>
+/// The shared bot dice and delays with the one counter all bots of a match step through. Every device walks the
+/// same sequence, so every device plays every bot alike.
+/// </summary>
+public sealed class BotLists
+{
+    public BotLists(IReadOnlyList<int> dice, IReadOnlyList<float> delays)
+    {
+        ArgumentNullException.ThrowIfNull(dice);
+        ArgumentNullException.ThrowIfNull(delays);
+        if (delays.Count > 0 && dice.Count < delays.Count)
+            throw new ArgumentException("the dice list must be as long as the delay list", nameof(dice));
+        Dice = dice;
+        Delays = delays;
+    }
+
+    public IReadOnlyList<int> Dice { get; }
+
+    public IReadOnlyList<float> Delays { get; }
+
+    /// <summary>Position in the lists; 0 at the start of a match, only grows.</summary>
+    public int botCounter;
+
+    /// <summary>Every read uses (counter + 1) mod count, count being the delay list's length.</summary>
+    public static int Index(int counter, int count)
+    {
+        if (count <= 0) throw new ArgumentOutOfRangeException(nameof(count));
+        return (int)(((long)counter + 1) % count + count) % count;
+    }
+
+    public bool IsEmpty => Delays.Count == 0;
+
+    /// <summary>A bot's turn (or extra roll) begins: the delay before its roll; advances the counter.
+    /// Null when the lists are empty (the bot then never rolls).</summary>
+    public float? BeginRoll()
+    {
+        float? delay = IsEmpty ? null : Delays[Index(botCounter, Delays.Count)];
+        botCounter++;
+        return delay;
+    }
+
+    /// <summary>The rolled value, one ahead of the delay read by <see cref="BeginRoll"/>.</summary>
+    public int RollValue() => Dice[Index(botCounter, Delays.Count)];
+
+    /// <summary>A choice among several pawns: the thinking delay; advances the counter.</summary>
+    public float ChoiceDelay()
+    {
+        float delay = Delays[Index(botCounter, Delays.Count)];
+        botCounter++;
+        return delay;
+    }
+}
