@@ -1,0 +1,36 @@
+using Tavlito.Engine.Graphics;
+
+namespace Tavlito.Engine.Raylib;
+
+/// <summary>How <see cref="WindowHost.Run"/> opens its window and when it stops.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Tavlito";
+    public Picture? Icon { get; init; }
+    /// <summary>Initial window size in pixels; the canvas is letterboxed into whatever the window becomes.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Frame-rate cap; 0 runs as fast as the machine allows (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+    public bool VSync { get; init; } = true;
+    /// <summary>Asks for a 4x multisampled window for smooth edges (software GL pays for it in frame rate).</summary>
+    public bool Multisampling { get; init; } = true;
+    /// <summary>When set, the first settled frame is saved to this PNG file and the window closes (giving up, with exit
+    /// code 2, when nothing settles within 1800 frames).</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames to run before a frame counts as settled (fonts, pictures and the start scene are in).</summary>
+    public int SettleFrames { get; init; } = 20;
+    /// <summary>An extra condition for a settled frame (for example: the start scene is showing).</summary>
+    public Func<bool>? Settled { get; init; }
+    /// <summary>Saves the whole window, bars included, instead of the canvas at 1280x720.</summary>
+    public bool CaptureWholeWindow { get; init; }
+    /// <summary>Stops after this many frames (tests).</summary>
+    public int? MaxFrames { get; init; }
+    public Action<string>? Log { get; init; }
+}
+
+/// <summary>What a run cost: frames shown and the CPU time of the game's Step and Draw per frame.</summary>
+public sealed record WindowStats(long Frames, double MeanFrameMs, double MeanStepMs, double MeanDrawMs, double WallSeconds)
+{
+    public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
+}
