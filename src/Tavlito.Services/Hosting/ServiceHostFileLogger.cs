@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 namespace Tavlito.Services.Hosting;
 
 /// <summary>Appends log lines to one file in the data folder; each line is flushed, so a crash loses nothing already logged.</summary>
-sealed class FileLoggerProvider : ILoggerProvider
+public sealed class FileLoggerProvider : ILoggerProvider
 {
     readonly object gate = new();
     readonly StreamWriter writer;
