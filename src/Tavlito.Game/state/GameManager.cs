@@ -65,14 +65,14 @@ public sealed class GameManager
     public IChatClient? chatClient;
 
     // Long-lived components and screen objects, set by whoever owns them.
-    public object? onlineManager;
-    public object? facebookManager;
+    public Rooms.OnlineManager? onlineManager;
+    public Social.FacebookManager? facebookManager;
     public object? facebookFriendsMenu;
-    public object? initMenuScript;
+    public Menus.InitMenuScript? initMenuScript;
     public object? adsController, adsScript;
     public object? IAPControl;
-    public object? controlAvatars;
-    public object? connectionLost;
+    public Rooms.ControlAvatars? controlAvatars;
+    public Rooms.ConnectionLostController? connectionLost;
     public Node? reconnectingWindow;
     public Node? tablesCanvas, matchPlayerObject, backButtonMatchPlayers, MatchPlayersCanvas, FacebookLinkButton, dialog;
     public Node? coinsTextMenu, coinsTextShop, menuAvatarImage, menuNameText;

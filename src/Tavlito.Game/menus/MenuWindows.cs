@@ -1,0 +1,88 @@
+using Tavlito.Engine.Scene;
+using Tavlito.Engine.UI;
+using Tavlito.Game.State;
+using static Tavlito.Game.UI.Theme;
+
+namespace Tavlito.Game.Menus;
+
+/// <summary>The menu's smaller windows: settings, change of name, "coming soon" and not enough coins.</summary>
+public static class MenuWindows
+{
+    public const string ComingSoonText = "This part of Tavlito opens in a coming update.";
+    public const string NotEnoughCoinsText = "You need more coins for this table. Spin the fortune wheel, watch a video or pick a smaller stake.";
+
+    /// <summary>Closes a window through its hide animation when it has one.</summary>
+    public static void Dismiss(Window w)
+    {
+        if (w.GetComponent<WindowTransitionController>() is { } t) t.HideScreen();
+        else w.Close();
+    }
+
+    static Window Animated(string name, string title, System.Numerics.Vector2 size, out Image card)
+    {
+        var w = Window(name, title, size, out card);
+        WindowTransitionController.Attach(w, card);
+        var window = w;
+        card.Add(CloseButton(() => Dismiss(window)));
+        return w;
+    }
+
+    /// <summary>The settings window with its five toggles; the store is their state.</summary>
+    public static Window Settings()
+    {
+        var w = Animated("SettingsWindow", "Settings", V(560, 520), out var card);
+        Toggle Row(int i, string name, string label)
+        {
+            card.Add(new Image { Name = name + "Row", Anchor = Top, Pivot = Top, Position = V(0, 92 + i * 62), Size = V(480, 54), Color = i % 2 == 0 ? Engine.Graphics.Rgba.Hex(0xE8E4DA) : Engine.Graphics.Rgba.Transparent, CornerRadius = 10, RaycastTarget = false });
+            return card.Add(new Toggle
+            {
+                Name = name, Label = label, LabelColor = Ink, LabelSize = 24, Anchor = Top, Pivot = Top, Position = V(0, 99 + i * 62), Size = V(440, 40),
+            });
+        }
+        var controller = new SettingsWindowController
+        {
+            Sounds = Row(0, "SoundsToggle", "Sounds"),
+            Vibrations = Row(1, "VibrationsToggle", "Vibrations"),
+            Notifications = Row(2, "NotificationsToggle", "Notifications"),
+            FriendsRequests = Row(3, "FriendsRequestsToggle", "Friends requests"),
+            PrivateRoomRequests = Row(4, "PrivateRoomRequestsToggle", "Private room requests"),
+        };
+        var done = card.Add(Button("SettingsDoneButton", "Done", V(240, 58), () => Dismiss(w), Green, 24));
+        done.Anchor = Bottom; done.Pivot = Bottom; done.Position = V(0, -28);
+        w.DefaultButton = done;
+        w.AddComponent(controller);
+        return w;
+    }
+
+    /// <summary>The change-name dialog; its confirm button runs <see cref="InitMenuScript.changeUserName"/>.</summary>
+    public static Window ChangeName(out InputField input, out Text tooShort, out Button confirm)
+    {
+        var w = Animated("ChangeNameDialog", "Change name", V(560, 350), out var card);
+        input = card.Add(Input("NewNameInput", "New name", V(460, 60)));
+        input.Anchor = Top; input.Pivot = Top; input.Position = V(0, 96); input.CharacterLimit = 24; input.FontSize = 24;
+        tooShort = card.Add(new Text
+        {
+            Name = "TooShortText", Content = InitMenuScript.TooShortText, FontSize = 22, Color = Red, Active = false,
+            Anchor = Top, Pivot = Top, Position = V(0, 166), Size = V(460, 32),
+        });
+        confirm = card.Add(Button("ChangeNameOkButton", "Save", V(240, 60), colour: Green, labelSize: 24));
+        confirm.Anchor = Bottom; confirm.Pivot = Bottom; confirm.Position = V(0, -36);
+        w.DefaultButton = confirm;
+        return w;
+    }
+
+    /// <summary>A short message window with one OK button.</summary>
+    public static Window Message(string name, string title, string text)
+    {
+        var w = Animated(name, title, V(560, 320), out var card);
+        card.Add(new Text
+        {
+            Name = name + "Text", Content = text, FontSize = 24, Color = Ink, Wrap = true,
+            Anchor = Top, Pivot = Top, Position = V(0, 88), Size = V(470, 110),
+        });
+        var ok = card.Add(Button(name + "OkButton", "OK", V(200, 60), () => Dismiss(w), Green, 24));
+        ok.Anchor = Bottom; ok.Pivot = Bottom; ok.Position = V(0, -32);
+        w.DefaultButton = ok;
+        return w;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+using Tavlito.Engine.Scene;
+using Tavlito.Engine.UI;
+using Tavlito.Game.State;
+
+namespace Tavlito.Game.Menus;
+
+/// <summary>Price labels: thousands grouped with spaces ("1 000", "250 000"); small numbers keep two digits ("05").</summary>
+public static class PriceLabel
+{
+    public static string Format(int value) => value.ToString("0,0", CultureInfo.InvariantCulture).Replace(',', ' ');
+
+    /// <summary>A coin balance: a price label, except "0" for an empty balance.</summary>
+    public static string Coins(int value) => value == 0 ? "0" : Format(value);
+}
+
+/// <summary>Keeps a text showing the player's coin balance, refreshed every 0.2 s.</summary>
+public sealed class UpdateCoinsFrameValue : Component
+{
+    public const float Interval = 0.2f;
+
+    public int currentValue;
+    public Text text = null!;
+
+    protected override void OnCreated()
+    {
+        text = (Text)Node;
+        InvokeRepeating(nameof(CheckAndUpdateValue), Interval, Interval, CheckAndUpdateValue);
+    }
+
+    public void CheckAndUpdateValue()
+    {
+        var coins = GameManager.Instance.myPlayerData.GetCoins();
+        if (coins == currentValue) return;
+        currentValue = coins;
+        text.Content = PriceLabel.Coins(coins);
+    }
+}

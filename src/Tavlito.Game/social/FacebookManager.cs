@@ -1,0 +1,213 @@
+using Tavlito.Engine.Scene;
+using Tavlito.Engine.UI;
+using Tavlito.Game.Platform;
+using Tavlito.Game.Rooms;
+using Tavlito.Game.State;
+
+namespace Tavlito.Game.Social;
+
+/// <summary>
+/// The social-network manager, kept across scenes: the login buttons and dialogs of the login screen, and
+/// resuming the login remembered on this device. Its profile requests (name, picture) are the social side's.
+/// </summary>
+public sealed partial class FacebookManager : Component
+{
+    public const string ObjectName = "FacebookManager";
+    public static readonly IReadOnlyList<string> ReadPermissions = ["public_profile", "email", "user_friends"];
+
+    public OnlineManager? onlineManager;
+    public bool LoggedIn;
+
+    // The login screen's objects, bound by the login scene each time it is built.
+    public Button? facebookLoginButton, guestLoginButton;
+    public Node? splashCanvas, loginCanvas;
+    public Node? idLoginDialog, idRegisterDialog, forgetPasswordDialog;
+    public InputField? loginEmail, loginPassword, regiterEmail, registerPassword, registerNickname, resetPasswordEmail;
+    public Node? loginInvalidEmailorPassword, registerInvalidInput, resetPasswordInformationText;
+
+    ISocialNetwork social = null!;
+
+    protected override void OnCreated()
+    {
+        social = Device.GetService<ISocialNetwork>();
+        var gm = GameManager.Instance;
+        gm.facebookManager = this;
+        Device.KeepAcrossScenes(Node);
+        onlineManager = OnlineManager.Find();
+        Device.Platform.KeepScreenOn(true);
+        if (!gm.logged)
+        {
+            if (!social.IsInitialized)
+                social.Initialize(() =>
+                {
+                    if (IsDestroyed) return;
+                    social.ActivateApp();
+                    initSession();
+                });
+            else
+            {
+                social.ActivateApp();
+                initSession();
+            }
+        }
+        gm.logged = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (GameManager.Instance.facebookManager == this) GameManager.Instance.facebookManager = null;
+    }
+
+    OnlineManager? Online => onlineManager is { IsDestroyed: false } om ? om : onlineManager = OnlineManager.Find();
+
+    // ---- login buttons ----
+
+    public void FBLoginWithoutLink()
+    {
+        GameManager.Instance.LinkFbAccount = false;
+        FBLogin();
+    }
+
+    public void FBLinkAccount()
+    {
+        GameManager.Instance.LinkFbAccount = true;
+        FBLogin();
+    }
+
+    public void FBLogin()
+    {
+        if (LoggedIn)
+        {
+            StartQuickMatch();
+            return;
+        }
+        SetLoginButtonsInteractable(false);
+        social.LogInWithReadPermissions(ReadPermissions, AuthCallback);
+    }
+
+    /// <summary>The quick match that the Facebook button starts once a Facebook login has been resumed.</summary>
+    partial void StartQuickMatch();
+
+    public void IDLogin()
+    {
+        if (LoggedIn) return;
+        SetLoginButtonsInteractable(false);
+        social.LogInWithReadPermissions(ReadPermissions, AuthCallback);
+    }
+
+    public void GuestLogin()
+    {
+        if (LoggedIn) return;
+        // One login at a time: a second click while the first is on its way would log in twice.
+        SetLoginButtonsInteractable(false);
+        Online?.Login();
+    }
+
+    void SetLoginButtonsInteractable(bool value)
+    {
+        if (facebookLoginButton != null) facebookLoginButton.Interactable = value;
+        if (guestLoginButton != null) guestLoginButton.Interactable = value;
+    }
+
+    // ---- dialogs ----
+
+    public void IDLoginButtonPressed()
+    {
+        loginCanvas?.Hide();
+        idLoginDialog?.Show();
+    }
+
+    public void showRegisterDialog()
+    {
+        idLoginDialog?.Hide();
+        idRegisterDialog?.Show();
+    }
+
+    public void showForgetPasswordDialog()
+    {
+        forgetPasswordDialog?.Show();
+        idLoginDialog?.Hide();
+    }
+
+    public void CloseLoginDialog()
+    {
+        loginInvalidEmailorPassword?.Hide();
+        if (loginEmail != null) loginEmail.Text = "";
+        if (loginPassword != null) loginPassword.Text = "";
+        loginCanvas?.Show();
+        idLoginDialog?.Hide();
+    }
+
+    public void CloseRegisterDialog()
+    {
+        if (regiterEmail != null) regiterEmail.Text = "";
+        if (registerPassword != null) registerPassword.Text = "";
+        if (registerNickname != null) registerNickname.Text = "";
+        registerInvalidInput?.Hide();
+        loginCanvas?.Show();
+        idRegisterDialog?.Hide();
+    }
+
+    public void CloseForgetPasswordDialog()
+    {
+        if (resetPasswordEmail != null) resetPasswordEmail.Text = "";
+        resetPasswordInformationText?.Hide();
+        forgetPasswordDialog?.Hide();
+        loginCanvas?.Show();
+    }
+
+    public void showLoadingCanvas()
+    {
+        loginCanvas?.Hide();
+        splashCanvas?.Show();
+    }
+
+    // ---- resuming and the social-network answer ----
+
+    /// <summary>Resumes the login kind remembered on this device; with none, the login screen waits for the player.</summary>
+    public void initSession()
+    {
+        switch (LocalPreferences.GetString(LocalPreferences.LoggedType, ""))
+        {
+            case "Facebook":
+                GameManager.Instance.facebookIDMy = social.CurrentUserId;
+                RequestProfile();
+                LoggedIn = true;
+                break;
+            case "Guest":
+                Online?.Login();
+                break;
+            case "EmailAccount":
+                Online?.LoginWithEmailAccount();
+                break;
+        }
+    }
+
+    /// <summary>Asks the social network for the profile name and picture; the picture's arrival continues the login.</summary>
+    partial void RequestProfile();
+
+    public void AuthCallback(SocialLoginResult result)
+    {
+        if (IsDestroyed) return;
+        if (!result.LoggedIn)
+        {
+            SetLoginButtonsInteractable(true);
+            return;
+        }
+        var gm = GameManager.Instance;
+        gm.facebookIDMy = result.UserId;
+        LocalPreferences.SetString(LocalPreferences.LoggedType, "Facebook");
+        LocalPreferences.Save();
+        if (!gm.LinkFbAccount)
+        {
+            loginCanvas?.Hide();
+            splashCanvas?.Show();
+        }
+        initSession();
+    }
+
+    public void destroy()
+    {
+        if (!Node.IsDestroyed) Node.Destroy();
+    }
+}

@@ -1,0 +1,118 @@
+using Tavlito.Game.Platform;
+
+namespace Tavlito.Scenarios.Login;
+
+/// <summary>The backend as the game sees it, with record reads that can be held back and calls counted.</summary>
+sealed class GatedBackend(IBackendService inner) : IBackendService
+{
+    readonly List<Action> held = [];
+
+    public bool HoldUserData { get; set; }
+    /// <summary>Sends guest logins with an id the backend refuses, as a backend that turns them away would.</summary>
+    public bool RefuseGuestLogins { get; set; }
+    public int RegisterCalls { get; private set; }
+    public int LoginCalls { get; private set; }
+
+    /// <summary>Lets every held record read through, in the order they were made.</summary>
+    public void Release()
+    {
+        HoldUserData = false;
+        foreach (var call in held.ToArray()) call();
+        held.Clear();
+    }
+
+    public string TitleId { get => inner.TitleId; set => inner.TitleId = value; }
+    public string? AccountId => inner.AccountId;
+
+    public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<ServiceError> onError)
+    {
+        LoginCalls++;
+        inner.LoginWithCustomId(RefuseGuestLogins ? "" : customId, createAccount, onSuccess, onError);
+    }
+
+    public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<ServiceError> onError)
+    {
+        LoginCalls++;
+        inner.LoginWithEmail(email, password, onSuccess, onError);
+    }
+
+    public void RegisterWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<ServiceError> onError)
+    {
+        RegisterCalls++;
+        inner.RegisterWithEmail(email, password, onSuccess, onError);
+    }
+
+    public void LoginWithSocialToken(string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<ServiceError> onError) =>
+        inner.LoginWithSocialToken(accessToken, createAccount, onSuccess, onError);
+
+    public void LinkSocialToken(string accessToken, bool forceLink, Action onSuccess, Action<ServiceError> onError) =>
+        inner.LinkSocialToken(accessToken, forceLink, onSuccess, onError);
+
+    public void SetDisplayName(string displayName, Action onSuccess, Action<ServiceError> onError) => inner.SetDisplayName(displayName, onSuccess, onError);
+
+    public void GetUserData(string accountId, Action<IReadOnlyDictionary<string, UserDataEntry>> onSuccess, Action<ServiceError> onError)
+    {
+        if (HoldUserData) held.Add(() => inner.GetUserData(accountId, onSuccess, onError));
+        else inner.GetUserData(accountId, onSuccess, onError);
+    }
+
+    public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<ServiceError> onError) =>
+        inner.UpdateUserData(data, permission, onSuccess, onError);
+
+    public void GetFriends(bool includeSocialNetworkFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ServiceError> onError) =>
+        inner.GetFriends(includeSocialNetworkFriends, onSuccess, onError);
+
+    public void AddFriend(string accountId, Action onSuccess, Action<ServiceError> onError) => inner.AddFriend(accountId, onSuccess, onError);
+    public void RemoveFriend(string accountId, Action onSuccess, Action<ServiceError> onError) => inner.RemoveFriend(accountId, onSuccess, onError);
+    public void GetRoomServiceToken(string roomServiceAppId, Action<string> onSuccess, Action<ServiceError> onError) => inner.GetRoomServiceToken(roomServiceAppId, onSuccess, onError);
+    public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<ServiceError> onError) => inner.SendAccountRecoveryEmail(email, onSuccess, onError);
+}
+
+/// <summary>The room service as the game sees it, with the lobby join held back until released.</summary>
+sealed class GatedRooms(IRoomService inner) : IRoomService
+{
+    bool lobbyAsked;
+
+    public bool HoldLobby { get; set; }
+
+    public void Release()
+    {
+        HoldLobby = false;
+        if (lobbyAsked) inner.JoinLobby();
+        lobbyAsked = false;
+    }
+
+    public RoomClientState State => inner.State;
+    public bool IsConnectedAndReady => inner.IsConnectedAndReady;
+    public bool InLobby => inner.InLobby;
+    public bool InRoom => inner.InRoom;
+    public IRoom? CurrentRoom => inner.CurrentRoom;
+    public int LocalActorNumber => inner.LocalActorNumber;
+    public bool IsMasterClient => inner.IsMasterClient;
+    public string LocalPlayerName { get => inner.LocalPlayerName; set => inner.LocalPlayerName = value; }
+    public string? UserId => inner.UserId;
+    public IReadOnlyList<LobbyRoom> LobbyRooms => inner.LobbyRooms;
+    public float BackgroundDisconnectSeconds { get => inner.BackgroundDisconnectSeconds; set => inner.BackgroundDisconnectSeconds = value; }
+
+    public void AddCallbackTarget(IRoomCallbacks target) => inner.AddCallbackTarget(target);
+    public void RemoveCallbackTarget(IRoomCallbacks target) => inner.RemoveCallbackTarget(target);
+    public void Connect(string appId, string gameVersion, ServiceAuthentication auth) => inner.Connect(appId, gameVersion, auth);
+    public void Disconnect() => inner.Disconnect();
+
+    public void JoinLobby()
+    {
+        if (HoldLobby) lobbyAsked = true;
+        else inner.JoinLobby();
+    }
+
+    public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers = 0) => inner.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
+    public void CreateRoom(string? name, RoomOptions options) => inner.CreateRoom(name, options);
+    public void JoinRoom(string name) => inner.JoinRoom(name);
+    public void LeaveRoom(bool becomeInactive = false) => inner.LeaveRoom(becomeInactive);
+    public void SetRoomOpen(bool open) => inner.SetRoomOpen(open);
+    public void SetRoomVisible(bool visible) => inner.SetRoomVisible(visible);
+    public void SetRoomProperties(IReadOnlyDictionary<string, object> properties) => inner.SetRoomProperties(properties);
+    public void RaiseEvent(byte code, object? content) => inner.RaiseEvent(code, content);
+    public void FlushOutgoing() => inner.FlushOutgoing();
+    public void OnApplicationPause(bool paused) => inner.OnApplicationPause(paused);
+}
