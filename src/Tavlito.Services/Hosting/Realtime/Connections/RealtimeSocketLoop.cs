@@ -1,0 +1,239 @@
+// Realtime connection plumbing shared by the room and chat endpoints.
+//
+//   RealtimeLimits         per-connection limits: message size, rate (token bucket), hello timeout, ping/pong.
+//   IRealtimeHandler       the protocol of one connection: HandleAsync(text) per received frame (false = close),
+//                          IsAuthenticated, ClosedAsync() when the socket is gone.
+//   RealtimeOutbox         frames to send, in order; Send(text) never blocks; Close() ends after what is queued.
+//   RealtimeSocketLoop     RunAsync(socket, handler, outbox, limits, errorFrame, pingFrame): reads text frames
+//                          (oversized, binary, flooding or silent connections get errorFrame(code, message) and are
+//                          closed), writes the outbox, pings every PingInterval.
+//   RealtimeSilo           AddRealtimeSilo(builder): the co-hosted Orleans silo (localhost clustering by default,
+//                          PostgreSQL membership when "Realtime:ClusteringConnectionString" is set).
+//   RealtimeErrors         the error codes the loop itself uses.
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+
+namespace Tavlito.Services.Hosting.Realtime.Connections;
+
+/// <summary>Limits of one realtime connection (configuration section "Realtime").</summary>
+public sealed class RealtimeLimits
+{
+    public int MaxMessageBytes { get; set; } = 16 * 1024;
+    /// <summary>Frames a connection may send per second on average, and in one burst.</summary>
+    public double FramesPerSecond { get; set; } = 50;
+    public int FrameBurst { get; set; } = 200;
+    /// <summary>Time a new connection has to authenticate.</summary>
+    public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(15);
+    /// <summary>A connection that sends nothing (not even a pong) for this long is closed.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(45);
+    /// <summary>Frames queued for a slow reader before the connection is dropped.</summary>
+    public int OutboundLimit { get; set; } = 4096;
+}
+
+public static class RealtimeErrors
+{
+    public const string TooLarge = "message_too_large";
+    public const string RateLimited = "rate_limited";
+    public const string BadFrame = "bad_frame";
+    public const string Timeout = "timeout";
+    public const string SlowReader = "slow_reader";
+}
+
+/// <summary>The protocol side of one connection.</summary>
+public interface IRealtimeHandler
+{
+    bool IsAuthenticated { get; }
+    /// <summary>Handles one text frame; false when the connection must close (after the queued frames).</summary>
+    Task<bool> HandleAsync(string text);
+    /// <summary>The socket is gone; release whatever the connection held.</summary>
+    Task ClosedAsync();
+}
+
+/// <summary>Frames waiting to be written, in order. Safe from any thread.</summary>
+public sealed class RealtimeOutbox(int limit)
+{
+    readonly Channel<string> frames = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    int count;
+
+    public ChannelReader<string> Reader => frames.Reader;
+    /// <summary>True once the reader fell too far behind; the loop then drops the connection.</summary>
+    public bool Overflowed { get; private set; }
+
+    public void Send(string frame)
+    {
+        if (Interlocked.Increment(ref count) > limit)
+        {
+            Overflowed = true;
+            frames.Writer.TryComplete();
+            return;
+        }
+        frames.Writer.TryWrite(frame);
+    }
+
+    internal void Sent() => Interlocked.Decrement(ref count);
+
+    /// <summary>Ends the connection once what is queued has been written.</summary>
+    public void Close() => frames.Writer.TryComplete();
+}
+
+/// <summary>A token bucket: <see cref="TryTake"/> succeeds while the average and burst rates hold.</summary>
+public sealed class TokenBucket(double perSecond, int burst, TimeProvider? time = null)
+{
+    readonly TimeProvider clock = time ?? TimeProvider.System;
+    double tokens = burst;
+    long last = (time ?? TimeProvider.System).GetTimestamp();
+
+    public bool TryTake()
+    {
+        var now = clock.GetTimestamp();
+        tokens = Math.Min(burst, tokens + clock.GetElapsedTime(last, now).TotalSeconds * perSecond);
+        last = now;
+        if (tokens < 1) return false;
+        tokens -= 1;
+        return true;
+    }
+}
+
+public static class RealtimeSocketLoop
+{
+    /// <summary>Runs one connection until either side ends it. Never throws for anything the peer does.</summary>
+    public static async Task RunAsync(WebSocket socket, IRealtimeHandler handler, RealtimeOutbox outbox, RealtimeLimits limits,
+        Func<string, string, string> errorFrame, string pingFrame, ILogger logger, CancellationToken aborted)
+    {
+        using var readStop = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        using var writeStop = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        var lastHeard = Environment.TickCount64;
+        var writer = WriteAsync(socket, outbox, writeStop.Token);
+        var watcher = WatchAsync();
+        try
+        {
+            await ReadAsync();
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Realtime: a connection failed");
+        }
+        finally
+        {
+            outbox.Close();
+            // what is queued (an error frame, say) still goes out, unless the peer stopped reading
+            try { await writer.WaitAsync(TimeSpan.FromSeconds(5)); } catch { }
+            await writeStop.CancelAsync();
+            await readStop.CancelAsync();
+            try { await watcher; } catch { }
+            try { await handler.ClosedAsync(); } catch (Exception e) { logger.LogError(e, "Realtime: releasing a connection failed"); }
+            await CloseGentlyAsync(socket);
+        }
+
+        void Refuse(string code, string message)
+        {
+            outbox.Send(errorFrame(code, message));
+            outbox.Close();
+        }
+
+        async Task ReadAsync()
+        {
+            var buffer = new byte[limits.MaxMessageBytes + 1];
+            var bucket = new TokenBucket(limits.FramesPerSecond, limits.FrameBurst);
+            var strictUtf8 = new UTF8Encoding(false, true);
+            while (!readStop.IsCancellationRequested)
+            {
+                var length = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (length >= buffer.Length)
+                    {
+                        Refuse(RealtimeErrors.TooLarge, $"A message may hold at most {limits.MaxMessageBytes} bytes.");
+                        return;
+                    }
+                    result = await socket.ReceiveAsync(buffer.AsMemory(length), readStop.Token);
+                    if (result.MessageType == WebSocketMessageType.Close) return;
+                    length += result.Count;
+                } while (!result.EndOfMessage);
+
+                if (length > limits.MaxMessageBytes)
+                {
+                    Refuse(RealtimeErrors.TooLarge, $"A message may hold at most {limits.MaxMessageBytes} bytes.");
+                    return;
+                }
+                Interlocked.Exchange(ref lastHeard, Environment.TickCount64);
+                if (!bucket.TryTake())
+                {
+                    logger.LogInformation("Realtime: a connection sent too many frames and was dropped");
+                    Refuse(RealtimeErrors.RateLimited, "Too many messages; the connection is closed.");
+                    return;
+                }
+                if (result.MessageType != WebSocketMessageType.Text)
+                {
+                    Refuse(RealtimeErrors.BadFrame, "Only text frames are accepted.");
+                    return;
+                }
+                string text;
+                try { text = strictUtf8.GetString(buffer, 0, length); }
+                catch (DecoderFallbackException) { Refuse(RealtimeErrors.BadFrame, "The frame is not valid UTF-8."); return; }
+                if (!await handler.HandleAsync(text)) { outbox.Close(); return; }
+                if (outbox.Overflowed) return;
+            }
+        }
+
+        // hello deadline, keep-alive pings and the idle timeout
+        async Task WatchAsync()
+        {
+            var started = Environment.TickCount64;
+            var nextPing = started + (long)limits.PingInterval.TotalMilliseconds;
+            var tick = TimeSpan.FromMilliseconds(Math.Clamp(limits.PingInterval.TotalMilliseconds / 4, 10, 1000));
+            while (!readStop.IsCancellationRequested)
+            {
+                await Task.Delay(tick, readStop.Token);
+                var now = Environment.TickCount64;
+                string? timeout =
+                    !handler.IsAuthenticated && now - started > limits.HelloTimeout.TotalMilliseconds ? "No hello arrived in time." :
+                    now - Interlocked.Read(ref lastHeard) > limits.IdleTimeout.TotalMilliseconds ? "Nothing arrived for too long (pong missing)." :
+                    outbox.Overflowed ? "" : null;
+                if (timeout is not null)
+                {
+                    if (timeout.Length > 0) Refuse(RealtimeErrors.Timeout, timeout);
+                    try { await writer.WaitAsync(TimeSpan.FromSeconds(2)); } catch { }
+                    await readStop.CancelAsync();
+                    return;
+                }
+                if (handler.IsAuthenticated && now >= nextPing)
+                {
+                    nextPing = now + (long)limits.PingInterval.TotalMilliseconds;
+                    outbox.Send(pingFrame);
+                }
+            }
+        }
+    }
+
+    // Aborting at once would reset the TCP connection, and a reset makes the peer discard frames it has not read
+    // yet (the error frame that says why). So: send our close, wait briefly for the peer's, then abort.
+    static async Task CloseGentlyAsync(WebSocket socket)
+    {
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", limit.Token);
+            var scratch = new byte[1024];
+            while (socket.State == WebSocketState.CloseSent)
+                if ((await socket.ReceiveAsync(scratch.AsMemory(), limit.Token)).MessageType == WebSocketMessageType.Close) break;
+        }
+        catch { }
+        socket.Abort();
+    }
+
+    static async Task WriteAsync(WebSocket socket, RealtimeOutbox outbox, CancellationToken stop)
+    {
+        await foreach (var frame in outbox.Reader.ReadAllAsync(stop))
+        {
+            outbox.Sent();
+            await socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, stop);
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Tavlito.Services.Backend;
+using Tavlito.Services.Hosting.Realtime.Connections;
+using Tavlito.Services.Hosting.Realtime.Rooms;
+using Tavlito.Services.Rooms;
+
+namespace Tavlito.Services.Hosting.Realtime;
+
+/// <summary>
+/// The realtime room service on the network: a co-hosted Orleans silo (rooms, the lobby and matchmaking keys are
+/// grains) and the WebSocket endpoint <see cref="RoomWire.Path"/>. Settings live under "Realtime": the silo
+/// (<see cref="RealtimeSiloOptions"/>), the connection limits (<see cref="RealtimeLimits"/>), "Realtime:AppId"
+/// (else "Rooms:AppId") and the room limits under "Realtime:Rooms" (<see cref="RoomServiceOptions"/>).
+/// Needs an <see cref="IRoomTokenVerifier"/> (the backend registers one).
+/// </summary>
+public static class RealtimeHosting
+{
+    public static WebApplicationBuilder AddRealtime(this WebApplicationBuilder builder)
+    {
+        builder.AddRealtimeSilo();
+        var configuration = builder.Configuration;
+        builder.Services.TryAddSingleton(_ =>
+        {
+            var options = configuration.GetSection($"{RealtimeSilo.Section}:Rooms").Get<RoomServiceOptions>() ?? new RoomServiceOptions();
+            var appId = configuration[$"{RealtimeSilo.Section}:AppId"] ?? configuration["Rooms:AppId"];
+            if (!string.IsNullOrWhiteSpace(appId)) options.AppId = appId.Trim();
+            return options;
+        });
+        builder.Services.TryAddSingleton(_ => configuration.GetSection(RealtimeSilo.Section).Get<RealtimeLimits>() ?? new RealtimeLimits());
+        builder.Services.TryAddSingleton(sp => new RoomAuthenticator(sp.GetRequiredService<RoomServiceOptions>(), sp.GetRequiredService<IRoomTokenVerifier>()));
+        return builder;
+    }
+
+    public static WebApplication MapRealtimeEndpoints(this WebApplication app)
+    {
+        app.UseWebSockets();
+        app.Map(RoomWire.Path, async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await context.Response.WriteAsync("This address takes WebSocket connections only.");
+                return;
+            }
+            var services = context.RequestServices;
+            var limits = services.GetRequiredService<RealtimeLimits>();
+            var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Rooms");
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var outbox = new RealtimeOutbox(limits.OutboundLimit);
+            var connection = new RoomConnection(services.GetRequiredService<RoomAuthenticator>(), services.GetRequiredService<RoomServiceOptions>(),
+                services.GetRequiredService<IGrainFactory>(), outbox, logger);
+            await RealtimeSocketLoop.RunAsync(socket, connection, outbox, limits, RoomWire.ErrorFrame,
+                RoomWire.Frame(RoomOps.Ping).ToJsonString(), logger, context.RequestAborted);
+        });
+        return app;
+    }
+}

@@ -1,0 +1,57 @@
+using Orleans.Concurrency;
+
+namespace Tavlito.Services.Hosting.Realtime.Rooms;
+
+/// <summary>
+/// A connection's mailbox for grains. Frames are the wire frames themselves; <paramref name="source"/> names the
+/// membership (room or lobby) and <paramref name="sequence"/> counts from 0 within it, so the connection can put
+/// frames back in order whatever path they took between silos.
+/// </summary>
+public interface IRoomObserver : IGrainObserver
+{
+    [OneWay]
+    Task Receive(string source, long sequence, string frame);
+}
+
+/// <summary>The answer of a room grain: an error (code and message), or the actor number given.</summary>
+[GenerateSerializer, Immutable]
+public sealed class RoomReply
+{
+    [Id(0)] public string? Code { get; init; }
+    [Id(1)] public string? Message { get; init; }
+    [Id(2)] public int ActorNumber { get; init; }
+
+    public static readonly RoomReply Ok = new();
+    public bool Failed => Code is not null;
+}
+
+/// <summary>One room, keyed by its name. Payloads (settings, properties, contents) travel as wire JSON.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<RoomReply> Create(string settingsJson, string userId, string playerName, IRoomObserver observer, string source);
+    /// <summary>Joins by name, or (with <paramref name="expectedJson"/>) only when the room still matches a random join.</summary>
+    Task<RoomReply> Join(string userId, string playerName, IRoomObserver observer, string source, string? expectedJson, int expectedMaxPlayers);
+    Task Leave(int actorNumber);
+    Task<RoomReply> SetProperties(int actorNumber, string propertiesJson);
+    Task<RoomReply> SetFlags(int actorNumber, bool? open, bool? visible);
+    Task<RoomReply> RaiseEvent(int actorNumber, byte code, string? contentJson);
+}
+
+/// <summary>An index of rooms by their lobby listing. Room grains publish to it; random join asks it for candidates.</summary>
+public interface IRoomIndexGrain
+{
+    /// <summary>A room's listing (wire JSON), or null when the room is gone.</summary>
+    Task Publish(string roomName, string? listingJson, long createdTicks, bool visible);
+    /// <summary>Names of rooms that match, oldest first.</summary>
+    Task<List<string>> Candidates(string expectedJson, int expectedMaxPlayers);
+}
+
+/// <summary>The default lobby ("default"): every room, and the connections that watch the room list.</summary>
+public interface ILobbyGrain : IRoomIndexGrain, IGrainWithStringKey
+{
+    Task Subscribe(IRoomObserver observer, string source);
+    Task Unsubscribe(IRoomObserver observer);
+}
+
+/// <summary>The rooms of one matchmaking key (the value of "m"), so random join by key touches only those.</summary>
+public interface IMatchKeyGrain : IRoomIndexGrain, IGrainWithStringKey;

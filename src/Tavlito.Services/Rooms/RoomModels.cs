@@ -1,0 +1,82 @@
+namespace Tavlito.Services.Rooms;
+
+/// <summary>A member of a room. The actor number is unique within the room for its whole life.</summary>
+public sealed record RoomMember(int ActorNumber, string UserId, string Name);
+
+/// <summary>A room as the lobby lists it: only the properties the room declared lobby-visible.</summary>
+public sealed record LobbyListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, IReadOnlyDictionary<string, object> Properties);
+
+/// <summary>A full copy of a room, as a member receives it on entering.</summary>
+public sealed record RoomView(
+    string Name,
+    int MaxPlayers,
+    bool IsOpen,
+    bool IsVisible,
+    int MasterActorNumber,
+    IReadOnlyDictionary<string, object> Properties,
+    IReadOnlyList<string> LobbyProperties,
+    IReadOnlyList<RoomMember> Members);
+
+/// <summary>What a room is created with. Property values are texts or 32-bit integers.</summary>
+public sealed record RoomSettings
+{
+    /// <summary>0 means the service's largest room.</summary>
+    public int MaxPlayers { get; init; }
+    public bool IsOpen { get; init; } = true;
+    public bool IsVisible { get; init; } = true;
+    public IReadOnlyDictionary<string, object> Properties { get; init; } = new Dictionary<string, object>();
+    public IReadOnlyList<string> LobbyProperties { get; init; } = [];
+}
+
+/// <summary>The operation a <see cref="RoomNotice.OperationFailed"/> answers.</summary>
+public enum RoomOperation { CreateRoom, JoinRoom, JoinRandom, LeaveRoom, SetProperties, SetFlags, RaiseEvent, JoinLobby, LeaveLobby }
+
+/// <summary>
+/// Everything the service tells one connection, in the order it must be applied. The same notices travel
+/// in process, between silos and (as JSON) over the socket.
+/// </summary>
+public abstract record RoomNotice
+{
+    /// <summary>Connected, or back from a room: on the master server, outside any lobby or room.</summary>
+    public sealed record OnMaster : RoomNotice;
+    public sealed record JoinedLobby : RoomNotice;
+    public sealed record LeftLobby : RoomNotice;
+    public sealed record RoomList(IReadOnlyList<LobbyListing> Rooms) : RoomNotice;
+    public sealed record JoinedRoom(RoomView Room, int ActorNumber, bool Created) : RoomNotice;
+    public sealed record LeftRoom : RoomNotice;
+    public sealed record PlayerEntered(RoomMember Player) : RoomNotice;
+    public sealed record PlayerLeft(RoomMember Player) : RoomNotice;
+    public sealed record MasterSwitched(RoomMember NewMaster) : RoomNotice;
+    public sealed record PropertiesChanged(IReadOnlyDictionary<string, object> Changed) : RoomNotice;
+    public sealed record FlagsChanged(bool IsOpen, bool IsVisible) : RoomNotice;
+    public sealed record Event(byte Code, object? Content, int SenderActorNumber) : RoomNotice;
+    public sealed record OperationFailed(RoomOperation Operation, string Code, string Message) : RoomNotice;
+}
+
+/// <summary>Receives one connection's notices. Called in order; must not block.</summary>
+public interface IRoomNoticeSink
+{
+    void Deliver(RoomNotice notice);
+}
+
+/// <summary>A refused request. <see cref="Code"/> is stable for clients; the message is for people.</summary>
+public sealed class RoomException(string code, string message) : Exception(message)
+{
+    public string Code { get; } = code;
+}
+
+/// <summary>Stable error codes of the room service.</summary>
+public static class RoomErrors
+{
+    public const string AuthenticationFailed = "authentication_failed";
+    public const string InvalidArgument = "invalid_argument";
+    public const string RoomExists = "room_exists";
+    public const string RoomNotFound = "room_not_found";
+    public const string RoomClosed = "room_closed";
+    public const string RoomFull = "room_full";
+    public const string NoMatchFound = "no_match_found";
+    public const string NotInRoom = "not_in_room";
+    public const string AlreadyInRoom = "already_in_room";
+    public const string NotConnected = "not_connected";
+    public const string LimitExceeded = "limit_exceeded";
+}

@@ -1,0 +1,18 @@
+namespace Tavlito.Services.Rooms;
+
+/// <summary>Settings and limits of the room service. Every limit bounds what one client can make the service hold.</summary>
+public sealed class RoomServiceOptions
+{
+    /// <summary>The application id tokens must be bound to; connections for another id are refused.</summary>
+    public string AppId { get; set; } = "tavlito-rooms";
+    public int MaxPlayersPerRoom { get; set; } = 16;
+    public int MaxRoomNameLength { get; set; } = 64;
+    public int MaxUserIdLength { get; set; } = 128;
+    public int MaxPlayerNameLength { get; set; } = 128;
+    public int MaxPropertyKeyLength { get; set; } = 32;
+    public int MaxPropertiesPerRoom { get; set; } = 32;
+    public int MaxPropertyTextLength { get; set; } = 4096;
+    public int MaxEventTextLength { get; set; } = 4096;
+    public int MaxAppIdLength { get; set; } = 128;
+    public int MaxRooms { get; set; } = 100_000;
+}
