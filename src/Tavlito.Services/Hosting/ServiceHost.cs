@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -7,6 +8,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Hosting.Backend;
+using Tavlito.Services.Hosting.Realtime;
 
 namespace Tavlito.Services.Hosting;
 
@@ -107,14 +109,20 @@ public static class ServiceHost
         var urls = options.Urls ?? SplitUrls(builder.Configuration["urls"]) ?? ["http://127.0.0.1:0"];
         builder.WebHost.UseUrls([.. urls]);
 
+        // A lone host picks free silo ports; the nodes of a cluster name theirs in the settings.
+        var siloPorts = new Dictionary<string, string?>();
+        if (string.IsNullOrEmpty(builder.Configuration["Realtime:SiloPort"])) siloPorts["Realtime:SiloPort"] = FreePort().ToString(CultureInfo.InvariantCulture);
+        if (string.IsNullOrEmpty(builder.Configuration["Realtime:GatewayPort"])) siloPorts["Realtime:GatewayPort"] = FreePort().ToString(CultureInfo.InvariantCulture);
+        if (siloPorts.Count > 0) builder.Configuration.AddInMemoryCollection(siloPorts);
+
         builder.Services.AddBackend(builder.Configuration);
-        // ---- realtime services: register the room and chat services here ----
+        builder.AddRealtime();
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
-        // ---- realtime services: map the room and chat endpoints (WebSocket) here ----
+        app.MapRealtimeEndpoints();
 
         try
         {
@@ -129,6 +137,13 @@ public static class ServiceHost
         var baseUrl = new Uri(addresses.FirstOrDefault() ?? urls[0]);
         app.Logger.LogInformation("Tavlito services listening on {Url}, data in {DataDir}", baseUrl, dataDir);
         return new RunningServiceHost(app, baseUrl, dataDir);
+    }
+
+    static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     static string[]? SplitUrls(string? urls) =>
