@@ -142,7 +142,9 @@ sealed class WebSocketChatClient(Uri endpoint, IChatListener listener, ILogger l
             using var socket = new ClientWebSocket();
             try
             {
+                // a service that vanished without closing is noticed by its missing pongs, and the client reconnects
                 socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
+                socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(30);
                 using (var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token))
                 {
                     connectTimeout.CancelAfter(ConnectTimeout);
@@ -221,6 +223,10 @@ sealed class WebSocketChatClient(Uri endpoint, IChatListener listener, ILogger l
                     break;
                 case ChatOps.Message when frame.From is { } from && frame.Text is { } text:
                     events.PrivateMessage(from, text);
+                    break;
+                case ChatOps.Ping:
+                    // the service closes a connection it has not heard from for a while
+                    Send(new ChatFrame { Op = ChatOps.Pong });
                     break;
                 case ChatOps.Error:
                     owner.logger.LogError("Chat: the service refused {Operation}: {Code}: {Message}", frame.Ref ?? "a request", frame.Code, frame.Message);

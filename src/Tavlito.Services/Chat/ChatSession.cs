@@ -94,9 +94,18 @@ public sealed class ChatSession
         {
             if (closed) return;
             closed = true;
-            foreach (var id in friends) await presence.UnwatchAsync(id, ConnectionId);
+            // Every step is tried even when one fails (presence may be unreachable), so the user is not left
+            // online by a watcher that could not be removed; the first failure is reported afterwards.
+            List<Exception>? failures = null;
+            foreach (var id in friends)
+            {
+                try { await presence.UnwatchAsync(id, ConnectionId); }
+                catch (Exception e) { (failures ??= []).Add(e); }
+            }
             friends.Clear();
-            await presence.DetachAsync(UserId, ConnectionId);
+            try { await presence.DetachAsync(UserId, ConnectionId); }
+            catch (Exception e) { (failures ??= []).Add(e); }
+            if (failures is not null) throw new AggregateException("Closing the chat session failed in part.", failures);
         }
         finally { turn.Release(); }
     }

@@ -14,6 +14,9 @@ public sealed class UserPresence<TSink>(string userId) where TSink : class
     public int Status { get; private set; } = ChatStatuses.Offline;
     public IReadOnlyCollection<TSink> Connections => connections.Values;
     public IReadOnlyCollection<TSink> Watchers => watchers.Values;
+    /// <summary>By connection id, for owners that must drop a connection they cannot reach.</summary>
+    public IReadOnlyDictionary<string, TSink> ConnectionsById => connections;
+    public IReadOnlyDictionary<string, TSink> WatchersById => watchers;
     public bool IsIdle => connections.Count == 0 && watchers.Count == 0;
 
     public void Attach(string connectionId, TSink sink) => connections[connectionId] = sink;

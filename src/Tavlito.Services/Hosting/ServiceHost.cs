@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting.Realtime;
+using Tavlito.Services.Hosting.Realtime.Chat;
 
 namespace Tavlito.Services.Hosting;
 
@@ -117,12 +118,14 @@ public static class ServiceHost
 
         builder.Services.AddBackend(builder.Configuration);
         builder.AddRealtime();
+        builder.AddChat();
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
         app.MapRealtimeEndpoints();
+        app.MapChatEndpoint();
 
         try
         {

@@ -13,19 +13,26 @@ public sealed class ChatWebSocketBadInputTests(ChatServerFixture server) : IClas
         public Task Send(string text) => socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, Timeout());
         public Task SendBytes(byte[] bytes, WebSocketMessageType kind) => socket.SendAsync(bytes, kind, true, Timeout());
 
-        /// <summary>The next frame as JSON, or null once the service has closed the connection.</summary>
+        public int PingsSeen { get; private set; }
+
+        /// <summary>The next frame as JSON apart from keep-alive pings, or null once the service has closed the connection.</summary>
         public async Task<JsonElement?> Next()
         {
-            var buffer = new byte[64 * 1024];
-            var length = 0;
-            ValueWebSocketReceiveResult result;
-            do
+            while (true)
             {
-                result = await socket.ReceiveAsync(buffer.AsMemory(length), Timeout());
-                if (result.MessageType == WebSocketMessageType.Close) return null;
-                length += result.Count;
-            } while (!result.EndOfMessage);
-            return JsonDocument.Parse(buffer.AsMemory(0, length)).RootElement.Clone();
+                var buffer = new byte[64 * 1024];
+                var length = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    result = await socket.ReceiveAsync(buffer.AsMemory(length), Timeout());
+                    if (result.MessageType == WebSocketMessageType.Close) return null;
+                    length += result.Count;
+                } while (!result.EndOfMessage);
+                var frame = JsonDocument.Parse(buffer.AsMemory(0, length)).RootElement.Clone();
+                if (frame.GetProperty("op").GetString() != "ping") return frame;
+                PingsSeen++;
+            }
         }
 
         public async Task<string> NextError()
@@ -37,6 +44,23 @@ public sealed class ChatWebSocketBadInputTests(ChatServerFixture server) : IClas
         }
 
         public async Task ExpectClosed() => Assert.Null(await Next());
+
+        /// <summary>
+        /// For connections the service ends on a timer: the error code, or "reset" when the shared socket loop aborted
+        /// the connection before the reason could be read (its timeout path cancels the pending receive, which resets).
+        /// </summary>
+        public async Task<string> NextErrorOrReset()
+        {
+            try
+            {
+                var code = await NextError();
+                await ExpectClosed();
+                return code;
+            }
+            catch (WebSocketException) { return Reset; }
+        }
+
+        public const string Reset = "reset";
 
         static CancellationToken Timeout() => new CancellationTokenSource(TimeSpan.FromSeconds(10)).Token;
 
@@ -84,8 +108,29 @@ public sealed class ChatWebSocketBadInputTests(ChatServerFixture server) : IClas
     public async Task A_silent_socket_is_closed_after_the_connect_timeout()
     {
         await using var socket = await Open();
-        Assert.Equal("authentication_failed", await socket.NextError());
-        await socket.ExpectClosed();
+        Assert.Contains(await socket.NextErrorOrReset(), new[] { ChatWireErrors.Timeout, RawSocket.Reset });
+    }
+
+    [Fact]
+    public async Task An_authenticated_socket_is_pinged_and_answering_pongs_keeps_it_open()
+    {
+        await using var quiet = await Authenticated($"quiet-{Guid.NewGuid():N}"[..14]);
+        await using var lively = await Authenticated($"lively-{Guid.NewGuid():N}"[..14]);
+        var quietEnd = quiet.NextErrorOrReset();
+        var until = DateTime.UtcNow + ChatTestNode.IdleTimeout * 2;
+        while (DateTime.UtcNow < until)
+        {
+            await Task.Delay(ChatTestNode.PingInterval);
+            await lively.Send("{\"op\":\"pong\"}");
+        }
+        // The quiet one never answered: it saw pings, then it was closed.
+        Assert.True(quietEnd.IsCompleted);
+        Assert.Contains(await quietEnd, new[] { ChatWireErrors.Timeout, RawSocket.Reset });
+        Assert.True(quiet.PingsSeen > 0);
+
+        await lively.Send("{\"op\":\"subscribe\",\"channels\":[\"invitationsChannel\"]}");
+        Assert.Equal("subscribed", (await lively.Next())!.Value.GetProperty("op").GetString());
+        Assert.True(lively.PingsSeen > 0);
     }
 
     public static TheoryData<string, string> AfterConnect => new()

@@ -1,29 +1,24 @@
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Chat;
+using Tavlito.Services.Hosting.Realtime.Connections;
 
 namespace Tavlito.Services.Hosting.Realtime.Chat;
 
 /// <summary>
-/// The chat protocol of one connection, apart from the socket: frames in, frames out. Authentication comes
-/// first; a refused or missing one ends the connection, any later bad request gets an error frame and the
+/// The chat protocol of one connection, apart from the socket: frames in, frames into the outbox. Authentication
+/// comes first; a refused or missing one ends the connection, any later bad request gets an error frame and the
 /// connection goes on. Events from the service are queued, never awaited, so a slow client cannot stall others.
 /// </summary>
-public sealed class ChatConnection(ChatCore core, ILogger logger, int outboundLimit = 1024) : IChatSessionSink
+public sealed class ChatConnection(ChatCore core, RealtimeOutbox outbox, ILogger logger) : IRealtimeHandler, IChatSessionSink
 {
-    readonly Channel<ChatFrame> outbound = Channel.CreateBounded<ChatFrame>(
-        new BoundedChannelOptions(outboundLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     ChatSession? session;
 
-    /// <summary>Frames to write to the socket, in order; completes when the connection must end.</summary>
-    public ChannelReader<ChatFrame> Outbound => outbound.Reader;
     public bool IsAuthenticated => session is not null;
     public string? UserId => session?.UserId;
 
-    /// <summary>Handles one received frame; false when the connection must now close (after the queued frames).</summary>
-    public async Task<bool> HandleAsync(ReadOnlyMemory<byte> utf8)
+    public async Task<bool> HandleAsync(string text)
     {
-        var frame = ChatWire.TryDecode(utf8.Span, out var error);
+        var frame = ChatWire.TryDecode(text, out var error);
         // Before authentication a bad frame ends the connection; after it, only the request is refused.
         if (frame is null) return Reject(ChatWireErrors.BadFrame, error, null);
         if (frame.V is { } v && v != ChatWire.Version)
@@ -38,6 +33,8 @@ public sealed class ChatConnection(ChatCore core, ILogger logger, int outboundLi
         {
             switch (frame.Op)
             {
+                case ChatOps.Pong:
+                    break;
                 case ChatOps.Subscribe:
                     Send(new ChatFrame { Op = ChatOps.Subscribed, Channels = [.. await session.SubscribeAsync(frame.Channels!)] });
                     break;
@@ -65,21 +62,22 @@ public sealed class ChatConnection(ChatCore core, ILogger logger, int outboundLi
         {
             Send(ChatWire.ErrorFrame(e.Code, e.Message, frame.Op));
         }
+        catch (Exception e)
+        {
+            // Presence is unreachable (a silo went away mid-call): this session's view may be incomplete, so end it
+            // and let the client connect afresh.
+            logger.LogError(e, "Chat: a request of {User} failed", session.UserId);
+            return Refuse(ChatWireErrors.Internal, "The service failed on this connection; connect again.", frame.Op);
+        }
         return true;
     }
 
-    /// <summary>Tells the client why the connection ends, without handling anything more.</summary>
-    public void Fail(string code, string message) => Refuse(code, message, null);
-
-    /// <summary>Ends the session (the user turns offline with the last one) and the outbound queue.</summary>
-    public async Task CloseAsync()
+    /// <summary>Ends the session (the user turns offline with the last one).</summary>
+    public async Task ClosedAsync()
     {
-        outbound.Writer.TryComplete();
-        if (session is not null)
-        {
-            try { await session.CloseAsync(); }
-            catch (Exception e) { logger.LogError(e, "Chat: closing the session of {User} failed", session.UserId); }
-        }
+        if (session is null) return;
+        try { await session.CloseAsync(); }
+        catch (Exception e) { logger.LogError(e, "Chat: closing the session of {User} failed", session.UserId); }
     }
 
     public void OnStatusUpdate(string userId, int status) => Send(new ChatFrame { Op = ChatOps.Status, User = userId, Status = status });
@@ -99,6 +97,11 @@ public sealed class ChatConnection(ChatCore core, ILogger logger, int outboundLi
             logger.LogInformation("Chat: connection refused: {Reason}", e.Message);
             return Refuse(e.Code, e.Message, ChatOps.Connect);
         }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Chat: connecting failed");
+            return Refuse(ChatWireErrors.Internal, "The service could not take the connection; connect again.", ChatOps.Connect);
+        }
     }
 
     bool Reject(string code, string message, string? answering)
@@ -108,19 +111,14 @@ public sealed class ChatConnection(ChatCore core, ILogger logger, int outboundLi
         return true;
     }
 
+    // The socket loop closes the connection once the refusal has been written.
     bool Refuse(string code, string message, string? answering)
     {
         Send(ChatWire.ErrorFrame(code, message, Clip(answering)));
-        outbound.Writer.TryComplete();
         return false;
     }
 
-    void Send(ChatFrame frame)
-    {
-        // A client that stops reading while events pile up is cut off rather than allowed to hold memory.
-        if (outbound.Writer.TryWrite(frame)) return;
-        if (outbound.Writer.TryComplete()) logger.LogInformation("Chat: {User} fell too far behind and is disconnected", UserId);
-    }
+    void Send(ChatFrame frame) => outbox.Send(ChatWire.EncodeText(frame));
 
     static ChatException Missing(string field) => new(ChatException.InvalidArgument, $"The field \"{field}\" is missing.");
 

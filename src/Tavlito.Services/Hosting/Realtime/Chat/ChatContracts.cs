@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tavlito.Services.Hosting.Realtime.Connections;
 
 namespace Tavlito.Services.Hosting.Realtime.Chat;
 
@@ -52,17 +53,24 @@ public static class ChatOps
     public const string RemoveFriends = "removeFriends";
     public const string Message = "message";
     public const string Error = "error";
+    /// <summary>Keep-alive: the service pings, the client answers "pong" (any frame counts as a sign of life).</summary>
+    public const string Ping = "ping";
+    public const string Pong = "pong";
 }
 
-/// <summary>Error codes of the chat protocol beyond those of the core (<see cref="Tavlito.Services.Chat.ChatException"/>).</summary>
+/// <summary>
+/// Error codes of the chat protocol beyond those of the core (<see cref="Tavlito.Services.Chat.ChatException"/>).
+/// The socket's own limits use the codes of the shared realtime connection, as the room protocol does.
+/// </summary>
 public static class ChatWireErrors
 {
-    public const string BadFrame = "bad_frame";
-    public const string FrameTooLarge = "frame_too_large";
+    public const string BadFrame = RealtimeErrors.BadFrame;
+    public const string FrameTooLarge = RealtimeErrors.TooLarge;
+    public const string RateLimited = RealtimeErrors.RateLimited;
+    public const string Timeout = RealtimeErrors.Timeout;
     public const string UnknownOperation = "unknown_operation";
     public const string UnsupportedVersion = "unsupported_version";
     public const string ConnectFirst = "connect_first";
-    public const string RateLimited = "rate_limited";
     public const string Internal = "internal_error";
 }
 
@@ -81,24 +89,31 @@ public static class ChatWire
     };
 
     public static byte[] Encode(ChatFrame frame) => JsonSerializer.SerializeToUtf8Bytes(frame, Json);
+    public static string EncodeText(ChatFrame frame) => JsonSerializer.Serialize(frame, Json);
 
     /// <summary>Parses one frame; null with a reason when it is not a JSON object of the expected shape.</summary>
     public static ChatFrame? TryDecode(ReadOnlySpan<byte> utf8, out string error)
     {
-        try
-        {
-            var frame = JsonSerializer.Deserialize<ChatFrame>(utf8, Json);
-            if (frame is null) { error = "The frame is not a JSON object."; return null; }
-            if (string.IsNullOrEmpty(frame.Op)) { error = "The frame has no \"op\"."; return null; }
-            error = "";
-            return frame;
-        }
-        catch (JsonException e)
-        {
-            error = $"The frame is not valid JSON of the chat protocol (at {e.Path ?? "$"}).";
-            return null;
-        }
+        try { return Checked(JsonSerializer.Deserialize<ChatFrame>(utf8, Json), out error); }
+        catch (JsonException e) { error = NotChatJson(e); return null; }
     }
+
+    public static ChatFrame? TryDecode(string text, out string error)
+    {
+        try { return Checked(JsonSerializer.Deserialize<ChatFrame>(text, Json), out error); }
+        catch (JsonException e) { error = NotChatJson(e); return null; }
+    }
+
+    static ChatFrame? Checked(ChatFrame? frame, out string error)
+    {
+        error = frame is null ? "The frame is not a JSON object." : string.IsNullOrEmpty(frame.Op) ? "The frame has no \"op\"." : "";
+        return error.Length == 0 ? frame : null;
+    }
+
+    static string NotChatJson(JsonException e) => $"The frame is not valid JSON of the chat protocol (at {e.Path ?? "$"}).";
+
+    public static string ErrorText(string code, string message) => EncodeText(ErrorFrame(code, message));
+    public static readonly string PingText = EncodeText(new ChatFrame { Op = ChatOps.Ping });
 
     public static ChatFrame ErrorFrame(string code, string message, string? answering = null) =>
         new() { Op = ChatOps.Error, Code = code, Message = message, Ref = answering };
