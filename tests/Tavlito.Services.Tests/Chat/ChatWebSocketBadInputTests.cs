@@ -45,22 +45,13 @@ public sealed class ChatWebSocketBadInputTests(ChatServerFixture server) : IClas
 
         public async Task ExpectClosed() => Assert.Null(await Next());
 
-        /// <summary>
-        /// For connections the service ends on a timer: the error code, or "reset" when the shared socket loop aborted
-        /// the connection before the reason could be read (its timeout path cancels the pending receive, which resets).
-        /// </summary>
-        public async Task<string> NextErrorOrReset()
+        /// <summary>For connections the service ends on a timer: the error frame that says why, then a clean close.</summary>
+        public async Task<string> NextErrorThenClose()
         {
-            try
-            {
-                var code = await NextError();
-                await ExpectClosed();
-                return code;
-            }
-            catch (WebSocketException) { return Reset; }
+            var code = await NextError();
+            await ExpectClosed();
+            return code;
         }
-
-        public const string Reset = "reset";
 
         static CancellationToken Timeout() => new CancellationTokenSource(TimeSpan.FromSeconds(10)).Token;
 
@@ -108,7 +99,7 @@ public sealed class ChatWebSocketBadInputTests(ChatServerFixture server) : IClas
     public async Task A_silent_socket_is_closed_after_the_connect_timeout()
     {
         await using var socket = await Open();
-        Assert.Contains(await socket.NextErrorOrReset(), new[] { ChatWireErrors.Timeout, RawSocket.Reset });
+        Assert.Equal(ChatWireErrors.Timeout, await socket.NextErrorThenClose());
     }
 
     [Fact]
@@ -116,7 +107,7 @@ public sealed class ChatWebSocketBadInputTests(ChatServerFixture server) : IClas
     {
         await using var quiet = await Authenticated($"quiet-{Guid.NewGuid():N}"[..14]);
         await using var lively = await Authenticated($"lively-{Guid.NewGuid():N}"[..14]);
-        var quietEnd = quiet.NextErrorOrReset();
+        var quietEnd = quiet.NextErrorThenClose();
         var until = DateTime.UtcNow + ChatTestNode.IdleTimeout * 2;
         while (DateTime.UtcNow < until)
         {
@@ -125,7 +116,7 @@ public sealed class ChatWebSocketBadInputTests(ChatServerFixture server) : IClas
         }
         // The quiet one never answered: it saw pings, then it was closed.
         Assert.True(quietEnd.IsCompleted);
-        Assert.Contains(await quietEnd, new[] { ChatWireErrors.Timeout, RawSocket.Reset });
+        Assert.Equal(ChatWireErrors.Timeout, await quietEnd);
         Assert.True(quiet.PingsSeen > 0);
 
         await lively.Send("{\"op\":\"subscribe\",\"channels\":[\"invitationsChannel\"]}");

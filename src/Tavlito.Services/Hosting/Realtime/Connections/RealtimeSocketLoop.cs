@@ -199,6 +199,16 @@ public static class RealtimeSocketLoop
                 {
                     if (timeout.Length > 0) Refuse(RealtimeErrors.Timeout, timeout);
                     try { await writer.WaitAsync(TimeSpan.FromSeconds(2)); } catch { }
+                    // Cancelling the pending receive would abort the socket, and the peer would lose the frame that
+                    // says why. Close our side instead: the peer's answering close ends the read loop cleanly.
+                    try
+                    {
+                        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                        if (socket.State == WebSocketState.Open)
+                            await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "timeout", limit.Token);
+                    }
+                    catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
+                    try { await Task.Delay(TimeSpan.FromSeconds(2), readStop.Token); } catch (OperationCanceledException) { }
                     await readStop.CancelAsync();
                     return;
                 }
