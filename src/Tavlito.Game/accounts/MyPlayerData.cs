@@ -94,6 +94,10 @@ public sealed class MyPlayerData
             error => device.LogError($"player data not saved: {error}"));
     }
 
+    /// <summary>Adds (or, when negative, takes) coins: the new balance, stopped at the 32-bit limits, in one write.</summary>
+    public void AddCoins(int count) =>
+        UpdateUserData(new Dictionary<string, string> { [CoinsKey] = Int(AddSaturating(GetCoins(), count)) });
+
     /// <summary>The initial record of a new account (no name and no login kind: the login routes write those).</summary>
     public static Dictionary<string, string> InitialUserData(bool fb) => new()
     {

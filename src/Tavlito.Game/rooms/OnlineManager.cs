@@ -411,11 +411,7 @@ public sealed partial class OnlineManager : Component, IRoomCallbacks, IChatList
     public void setInitNewAccountData(bool fb) => GameManager.Instance.myPlayerData.UpdateUserData(MyPlayerData.InitialUserData(fb));
 
     /// <summary>Adds (or with a negative count, takes) coins; the balance stops at the 32-bit limits.</summary>
-    public void addCoinsRequest(int count)
-    {
-        var data = GameManager.Instance.myPlayerData;
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetCoins(), count)) });
-    }
+    public void addCoinsRequest(int count) => GameManager.Instance.myPlayerData.AddCoins(count);
 
     public void updateBoughtChats(int index)
     {

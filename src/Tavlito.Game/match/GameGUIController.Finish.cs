@@ -1,0 +1,161 @@
+using Tavlito.Game.Accounts;
+using Tavlito.Game.Match.Rules;
+using Tavlito.Game.Platform;
+using Tavlito.Game.State;
+
+namespace Tavlito.Game.Match;
+
+public sealed partial class GameGUIController
+{
+    public const string ScreenshotFileName = "tavlito-result.png";
+
+    /// <summary>The current seat brought its last pawn home (its first in Quick) on the device that decides it.</summary>
+    public void FinishedGame()
+    {
+        var id = CurrentSeat.id;
+        SetFinishGame(id, id == myId);
+    }
+
+    /// <summary>Records a finished seat; <paramref name="me"/> for the local player's own seat.</summary>
+    public void SetFinishGame(string id, bool me)
+    {
+        if (me && iFinished) return;
+        int p = GetPlayerPosition(id);
+        if (p < 0) { Device.LogError($"finish of unknown seat {id} ignored"); return; }
+        var po = playerObjects[p];
+        var panel = po.AvatarObject!;
+        if (panel.finished) return;
+        ActivePlayersInRoom--;
+        playersFinished.Add(po);
+        po.seat!.isPlaying = false;
+        panel.Name.Content = "";
+        panel.Active = false;
+        panel.finished = true;
+        po.dice!.Active = false;
+        int k = playersFinished.Count;
+        Log(new MatchLogRecord { Kind = MatchLogKind.Finish, Seat = p, Place = k });
+        if (k == 1) panel.Crown.Active = true;
+
+        if (!me)
+        {
+            if (CurrentSeat.isBot) SendFinishTurn();
+        }
+        else
+        {
+            if (rooms != null) rooms.BackgroundDisconnectSeconds = StaticStrings.roomDisconnectTimeoutLong;
+            iFinished = true;
+            if (ActivePlayersInRoom >= 0)
+            {
+                Raise(MatchEvents.PlayerFinished, myId);
+                SendFinishTurn();
+            }
+            var data = GameManager.Instance.myPlayerData;
+            if (k == 1)
+            {
+                Device.Audio.Play(WinSound);
+                var update = new Dictionary<string, string>
+                {
+                    [MyPlayerData.CoinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetCoins(), firstPlacePrize)),
+                    [MyPlayerData.TotalEarningsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetTotalEarnings(), firstPlacePrize)),
+                };
+                var type = GameManager.Instance.type;
+                if (type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetTwoPlayerWins(), 1));
+                if (type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetFourPlayerWins(), 1));
+                data.UpdateUserData(update);
+            }
+            else if (k == 2)
+            {
+                data.UpdateUserData(new Dictionary<string, string>
+                {
+                    [MyPlayerData.CoinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetCoins(), secondPlacePrize)),
+                    [MyPlayerData.TotalEarningsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetTotalEarnings(), secondPlacePrize)),
+                });
+            }
+        }
+        panel.ShowPlace(k);
+        CheckPlayersIfShouldFinishGame();
+        Pump(); // a waiting finish of the last seat playing may act now
+    }
+
+    /// <summary>Ends the match on this device and opens the result window.</summary>
+    public void StopAndFinishGame()
+    {
+        if (FinishWindowActive) return;
+        StopTimers();
+        SetFinishGame(myId, true);
+        if (FinishWindowActive) return; // finishing the own seat ended the match already
+        Device.TryGetService<IAdService>()?.RequestInterstitial(AdLocation.GameFinishWindow);
+        FinishWindowActive = true;
+        ludo.StopPlaying();
+        Log(new MatchLogRecord { Kind = MatchLogKind.FinalOrder, Order = [.. playersFinished.Select(p => playerObjects.IndexOf(p))] });
+        ShowGameFinishWindow();
+    }
+
+    public void ShowGameFinishWindow()
+    {
+        var others = playerObjects.Where(p => p.AvatarObject!.Active && !p.AvatarObject.finished).ToList();
+        GameFinishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+    }
+
+    /// <summary>The leave controls: of the board (<paramref name="finishWindow"/> false) and of the result window.</summary>
+    public void LeaveGame(bool finishWindow)
+    {
+        var gm = GameManager.Instance;
+        if (iFinished && !finishWindow && !FinishWindowActive)
+        {
+            // Finished and others still play: show the results; the player stays in the room.
+            Device.TryGetService<IAdService>()?.RequestInterstitial(AdLocation.GameFinishWindow);
+            FinishWindowActive = true;
+            ShowGameFinishWindow();
+            return;
+        }
+        ludo.StopPlaying();
+        Device.Scenes.Load(TavlitoGame.MenuScene);
+        if (rooms != null)
+        {
+            rooms.BackgroundDisconnectSeconds = StaticStrings.roomDisconnectTimeoutLong;
+            if (rooms.InRoom) rooms.LeaveRoom();
+        }
+        gm.roomOwner = false;
+        gm.resetAllData();
+    }
+
+    /// <summary>Shares a link to the game on the social network (players logged in with Facebook only).</summary>
+    public void FacebookShare()
+    {
+        if (LocalPreferences.GetString(LocalPreferences.LoggedType) != "Facebook") return;
+        Device.TryGetService<ISocialNetwork>()?.ShareLink(StaticStrings.StoreDetailsLink, StaticStrings.facebookShareLinkTitle, "", ShareCallback);
+    }
+
+    public void ShareCallback(SocialShareResult result)
+    {
+        if (result.Cancelled || !string.IsNullOrEmpty(result.Error))
+        {
+            Device.Log("ShareLink Error: " + result.Error);
+            return;
+        }
+        if (!string.IsNullOrEmpty(result.PostId))
+        {
+            Device.Log(result.PostId);
+            return;
+        }
+        GameManager.Instance.myPlayerData.AddCoins(StaticStrings.rewardCoinsForShareViaFacebook);
+        Device.Log("ShareLink success!");
+    }
+
+    /// <summary>Saves a picture of the screen and hands it with the share text to the share sheet.</summary>
+    public void ShareScreenShot()
+    {
+        var text = StaticStrings.ShareScreenShotText + " " + StaticStrings.StoreDetailsLink;
+        var path = Path.Combine(Device.DataFolder, ScreenshotFileName);
+        try
+        {
+            Directory.CreateDirectory(Device.DataFolder);
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException e) { Device.LogError($"screenshot: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Device.LogError($"screenshot: {e.Message}"); }
+        if (!Device.Platform.CaptureScreen(path)) Device.LogError("screenshot could not be taken");
+        Device.TryGetService<IShareSheet>()?.ShareFile(path, text);
+    }
+}

@@ -1,0 +1,370 @@
+using System.Collections;
+using System.Numerics;
+using Tavlito.Engine.Scene;
+using Tavlito.Engine.Timing;
+using Tavlito.Game.Match.Rules;
+using Tavlito.Game.Platform;
+using Tavlito.Game.State;
+
+namespace Tavlito.Game.Match;
+
+/// <summary>
+/// The rules controller of a match on one device: receives dice values, finds the movable pawns, moves the only
+/// choice by itself, plays the bots, runs the arrival rules through the model and relays the in-turn room events
+/// (50 roll, 51 move) to the seat that sent them.
+/// </summary>
+public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
+{
+    public const string ObjectName = "GameSpecific";
+
+    /// <summary>Dice by screen position; element 0 is the local player's own dice.</summary>
+    public GameDiceController[] dice = [];
+    public Node? GameGui;
+    public GameGUIController gUIController = null!;
+    /// <summary>Pawns by board arm (the screen's four sets).</summary>
+    public LudoPawnController[][] Pawns = [];
+    public Node? gameBoard, gameBoardScaler;
+    /// <summary>Square anchors by name, made when the screen opens.</summary>
+    public Node? pawnLayer;
+    public float cell = View.BoardView.DefaultCell;
+
+    public MatchState? match;
+    public readonly TurnLogic turn = new();
+    public BotLists bots = new([], []);
+    public List<LudoPawnController> botPawns = [];
+    /// <summary>The local seat's arm: the board is turned so it is at the bottom.</summary>
+    public int ownArm;
+    /// <summary>Test-only: plays the local player's turns by itself (rolls and takes the first movable pawn).</summary>
+    public bool AutoPlay;
+
+    readonly Dictionary<PawnState, LudoPawnController> views = [];
+    ActiveMove? moving;
+    IRoomService? rooms;
+    bool stopped;
+
+    sealed class ActiveMove(MovePlan plan, bool mine, int seat)
+    {
+        public readonly MovePlan Plan = plan;
+        public readonly bool Mine = mine;
+        public readonly int Seat = seat;
+        public readonly HashSet<PawnState> Walking = [.. plan.Walks.Select(w => w.Pawn)];
+    }
+
+    public int steps { get => turn.steps; set => turn.steps = value; }
+    public bool nextShotPossible { get => turn.nextShotPossible; set => turn.nextShotPossible = value; }
+    public int SixStepsCount { get => turn.SixStepsCount; set => turn.SixStepsCount = value; }
+    public int botCounter => bots.botCounter;
+    public bool IsMoving => moving != null;
+
+    protected override void OnCreated()
+    {
+        GameManager.Instance.miniGame = this;
+        rooms = Device.TryGetService<IRoomService>();
+        rooms?.AddCallbackTarget(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        rooms?.RemoveCallbackTarget(this);
+        if (GameManager.Instance.miniGame == this) GameManager.Instance.miniGame = null;
+    }
+
+    // ---- set-up ---------------------------------------------------------------------------------------------
+
+    internal void Bind(LudoPawnController view, PawnState pawn)
+    {
+        view.setPlayerIndex(pawn);
+        views[pawn] = view;
+        view.initPosition = ViewPosition(PawnLayout.YardSpot(pawn));
+        view.Node.Position = view.initPosition;
+    }
+
+    public LudoPawnController PawnOf(PawnState pawn) => views[pawn];
+
+    /// <summary>The square anchors, one per board square, placed on this device's turned board.</summary>
+    public IReadOnlyDictionary<BoardSquare, LudoPathObjectController> Squares => squares;
+    readonly Dictionary<BoardSquare, LudoPathObjectController> squares = [];
+
+    internal void MakeSquares()
+    {
+        foreach (var square in match!.board.AllSquares())
+        {
+            var anchor = pawnLayer!.Add(new Node { Name = "Square." + square.Name, Size = new Vector2(cell), Position = ViewPosition(square.Centre) });
+                        squares[square] = anchor.AddComponent(new LudoPathObjectController { square = square, ludo = this });
+        }
+        foreach (var view in views.Values) view.path = [.. view.state.path.Select(sq => squares[sq])];
+    }
+
+    /// <summary>A board point (board units) as a position on the pawn layer of this device's turned board.</summary>
+    public Vector2 ViewPosition(Vector2 boardPoint) =>
+        (SeatArms.ToView(boardPoint, ownArm) - new Vector2(BoardGeometry.Cells / 2f)) * cell;
+
+    // ---- IMiniGame ------------------------------------------------------------------------------------------
+
+    public void SetMyTurn()
+    {
+        turn.StartTurn();
+        GameManager.Instance.diceShot = false;
+        dice[0].EnableShot();
+    }
+
+    public void SetOpponentTurn()
+    {
+        turn.StartTurn();
+        GameManager.Instance.diceShot = false;
+        dice[0].DisableShot();
+        Unhighlight();
+    }
+
+    public void CheckShot() => throw new NotImplementedException("the Ludo match has no shot check");
+
+    /// <summary>Schedules the bot's next roll after its thinking delay.</summary>
+    public void BotTurn(bool first)
+    {
+        if (stopped) return;
+        if (first) turn.StartTurn();
+        if (bots.BeginRoll() is float delay) Invoke(nameof(RollDiceWithDelay), delay, RollDiceWithDelay);
+    }
+
+    public void RollDiceWithDelay()
+    {
+        if (stopped || match == null) return;
+        var seat = gUIController.CurrentSeat;
+        if (seat is not { isBot: true }) return;
+        seat.diceController!.RollDiceBot(bots.RollValue());
+    }
+
+    // ---- rolls and choices ----------------------------------------------------------------------------------
+
+    /// <summary>After the face of the deciding seat's roll is shown: six rules, legal pawns, automatic moves.</summary>
+    public void HighlightPawnsToMove(int player, int value)
+    {
+        if (stopped || match == null) return;
+        botPawns = [];
+        gUIController.restartTimer();
+        steps = value;
+        if (!turn.ApplyRoll(value))
+        {
+            // Third six in a row: the roll is cancelled and the turn ends.
+            Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
+            return;
+        }
+        var po = gUIController.CurrentSeat;
+        var legal = match.FindLegalPawns(po.seat!, value);
+        foreach (var p in legal.Pawns)
+        {
+            var view = PawnOf(p);
+            view.Highlight(true);
+            botPawns.Add(view);
+        }
+        switch (legal.Choice)
+        {
+            case MoveChoice.None:
+                gUIController.PauseTimers();
+                Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
+                break;
+            case MoveChoice.Single:
+            case MoveChoice.JointPair:
+                if (po.isBot) StartRoutine(movePawn(PawnOf(legal.AutoPawn!), false));
+                else PawnOf(legal.AutoPawn!).MakeMove();
+                break;
+            default:
+                if (po.isBot) StartRoutine(movePawn(PawnOf(match.ChooseBotPawn(legal.Pawns, value)), true));
+                else if (AutoPlay) Invoke("autoChoose", 0.3f, () => { if (botPawns.FirstOrDefault(b => b.IsHighlighted) is { } b) b.MakeMove(); });
+                break;
+        }
+    }
+
+    /// <summary>A bot's move, after a thinking delay when it had a choice.</summary>
+    public IEnumerator movePawn(LudoPawnController pawn, bool delay)
+    {
+        if (delay) yield return Wait.Seconds(bots.ChoiceDelay());
+        if (stopped) yield break;
+        pawn.MakeMovePC();
+    }
+
+    public void sendFinishTurnWithDelay()
+    {
+        if (stopped) return;
+        gUIController.SendFinishTurn();
+    }
+
+    public void Unhighlight()
+    {
+        foreach (var set in Pawns)
+            foreach (var p in set) p.Highlight(false);
+    }
+
+    // ---- moves ----------------------------------------------------------------------------------------------
+
+    internal bool CanMove(LudoPawnController pawn, int value) =>
+        !stopped && match != null && moving == null && match.CheckIfCanMove(pawn.state, value);
+
+    /// <summary>Begins a move in the model and starts the walks. A move still animating is finished first.</summary>
+    internal bool StartMove(LudoPawnController pawn, int value, bool mine)
+    {
+        if (stopped || match == null) return false;
+        CompleteMoveNow();
+        if (!match.TryBeginMove(pawn.state, value, out var plan, out var error))
+        {
+            Device.LogError($"move refused: {error}");
+            return false;
+        }
+        if (pawn.state.InJoint) steps = value / 2;
+        var m = new ActiveMove(plan!, mine, pawn.playerIndex);
+        moving = m;
+        // The origin squares lose a pawn: re-lay what stays there.
+        foreach (var w in plan!.Walks)
+            if (w.From >= 0) Relayout(w.Pawn.path[w.From]);
+        foreach (var w in plan.Walks) PawnOf(w.Pawn).Walk(w, plan.FromYard);
+        return true;
+    }
+
+    internal void OnWalkEnded(LudoPawnController pawn)
+    {
+        if (moving == null) return;
+        moving.Walking.Remove(pawn.state);
+        if (moving.Walking.Count == 0) CompleteMove();
+    }
+
+    /// <summary>Finishes the move still animating at once, arrival rules included.</summary>
+    public void CompleteMoveNow()
+    {
+        if (moving == null) return;
+        foreach (var w in moving.Plan.Walks) PawnOf(w.Pawn).FinishWalkNow();
+        CompleteMove();
+    }
+
+    void CompleteMove()
+    {
+        var m = moving!;
+        moving = null;
+        var gm = GameManager.Instance;
+        var seat = gUIController.playerObjects[m.Seat];
+        bool counts = m.Mine || seat.isBot;
+        var step = TurnStep.Nothing;
+        var captured = new List<PawnRef>();
+        bool formed = false, dissolved = false;
+        foreach (var arriving in m.Plan.ArrivalOrder)
+        {
+            var o = match!.Arrive(arriving, counts);
+            if (!o.Applied) continue;
+            foreach (var c in o.Captured)
+            {
+                captured.Add(new PawnRef(c.playerIndex, c.index));
+                PawnOf(c).GoToInitPosition(false);
+            }
+            if (o.Captured.Count > 0) gUIController.HideHomeLock(seat);
+            formed |= o.JointFormed;
+            dissolved |= o.JointDissolved;
+            if (o.ReachedHome) Device.Audio.Play(PawnOf(arriving).inHomeSound);
+            var s = turn.OnArrival(o);
+            if (s != TurnStep.Nothing) step = s;
+        }
+        foreach (var w in m.Plan.Walks)
+        {
+            var view = PawnOf(w.Pawn);
+            view.ShowJointForm(w.Pawn.InJoint);
+            if (w.Pawn.Square is { } sq) Relayout(sq);
+        }
+        seat.finishedPawns = seat.seat!.finishedPawns;
+        seat.canEnterHome = seat.seat.canEnterHome;
+        var mover = m.Plan.Pawn;
+        gUIController.Log(new MatchLogRecord
+        {
+            Kind = MatchLogKind.Move, Seat = m.Seat, Pawn = mover.index, Value = m.Plan.DiceValue,
+            From = m.Plan.Walks[^1].From, To = mover.currentPosition, Square = mover.Square?.Name,
+            Captured = captured, JointFormed = formed, JointDissolved = dissolved,
+        });
+
+        bool decides = (m.Mine && gm.diceShot) || seat.isBot;
+        if (!decides)
+        {
+            gUIController.restartTimer();
+            return;
+        }
+        switch (step)
+        {
+            case TurnStep.SeatFinished:
+                gUIController.FinishedGame();
+                break;
+            case TurnStep.RollAgain:
+                seat.diceController!.EnableShot();
+                gUIController.restartTimer();
+                break;
+            case TurnStep.PassTurn:
+                Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
+                break;
+        }
+    }
+
+    /// <summary>Lays out the pawns standing on a square (joints stand together at its centre).</summary>
+    internal void Relayout(BoardSquare square)
+    {
+        if (square.HoldsJoint && square.Pawns.All(p => p.InJoint && p.pawnInJoint != null && square.Pawns.Contains(p.pawnInJoint)))
+        {
+            foreach (var p in square.Pawns) PawnOf(p).PlaceAt(ViewPosition(square.Centre), 1f);
+            return;
+        }
+        var centre = ViewPosition(square.Centre);
+        // Spread side by side on the screen, whatever way the board is turned.
+        const float spreadScale = 2.2f;
+        foreach (var place in PawnLayout.RepositionPawns(square, GameManager.Instance.myPlayerIndex))
+        {
+            var offset = (place.Position - square.Centre) * cell * spreadScale;
+            PawnOf(place.Pawn).PlaceAt(centre + offset, place.Scale);
+        }
+    }
+
+    /// <summary>A seat left: its pawns go back to their yards.</summary>
+    internal void SendSeatHome(SeatState seat)
+    {
+        if (match == null) return;
+        var squares = seat.pawns.Select(p => p.Square).Where(s => s != null).Distinct().ToList();
+        foreach (var p in match.SendSeatToYard(seat)) PawnOf(p).GoToInitPosition(false);
+        foreach (var s in squares) Relayout(s!);
+    }
+
+    /// <summary>The match is over on this device: no bot acts, no event is replayed any more.</summary>
+    internal void StopPlaying()
+    {
+        stopped = true;
+        CancelInvoke();
+        StopAllRoutines();
+        Unhighlight();
+    }
+
+    // ---- room events ----------------------------------------------------------------------------------------
+
+    /// <summary>Room events 50 and 51 go through the match screen's ordered event queue.</summary>
+    public void OnEvent(byte code, object? content, int senderActorNumber)
+    {
+        if (code == MatchEvents.DiceRoll || code == MatchEvents.PawnMove) gUIController.Receive(code, content, senderActorNumber);
+    }
+
+    /// <summary>Event 50 of the current seat's player: its dice plays the roll.</summary>
+    internal void ApplyDiceRoll(PlayerObject seat, int seatIndex, int value)
+    {
+        if (stopped) return;
+        CompleteMoveNow();
+        gUIController.PauseTimers();
+        steps = value;
+        gUIController.Log(new MatchLogRecord { Kind = MatchLogKind.Roll, Seat = seatIndex, Value = value });
+        seat.diceController!.RollDiceStart(value);
+    }
+
+    /// <summary>Event 51 of the current seat's player: its pawn makes the move.</summary>
+    internal void ApplyPawnMove(PlayerObject seat, int seatIndex, int pawn, int value)
+    {
+        if (stopped) return;
+        var diceController = seat.diceController!;
+        diceController.FinishRollNow();
+        if (diceController.steps != value)
+        {
+            Device.LogError($"event 51: value {value} is not the value seat {seatIndex} rolled; ignored");
+            return;
+        }
+        steps = value;
+        seat.pawns[pawn].MakeMovePC();
+    }
+}
