@@ -32,6 +32,8 @@ public sealed class ServiceHostOptions
     public IDictionary<string, string?>? Settings { get; set; }
 
     public bool ConsoleLogging { get; set; } = true;
+    /// <summary>Whether the room and chat services (and their silo) run in this host; a backend-only host is lighter.</summary>
+    public bool Realtime { get; set; } = true;
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
     /// <summary>Extra registrations before the host is built (a test clock, for instance).</summary>
@@ -110,22 +112,27 @@ public static class ServiceHost
         var urls = options.Urls ?? SplitUrls(builder.Configuration["urls"]) ?? ["http://127.0.0.1:0"];
         builder.WebHost.UseUrls([.. urls]);
 
-        // A lone host picks free silo ports; the nodes of a cluster name theirs in the settings.
-        var siloPorts = new Dictionary<string, string?>();
-        if (string.IsNullOrEmpty(builder.Configuration["Realtime:SiloPort"])) siloPorts["Realtime:SiloPort"] = FreePort().ToString(CultureInfo.InvariantCulture);
-        if (string.IsNullOrEmpty(builder.Configuration["Realtime:GatewayPort"])) siloPorts["Realtime:GatewayPort"] = FreePort().ToString(CultureInfo.InvariantCulture);
-        if (siloPorts.Count > 0) builder.Configuration.AddInMemoryCollection(siloPorts);
-
         builder.Services.AddBackend(builder.Configuration);
-        builder.AddRealtime();
-        builder.AddChat();
+        if (options.Realtime)
+        {
+            // A lone host picks free silo ports; the nodes of a cluster name theirs in the settings.
+            var siloPorts = new Dictionary<string, string?>();
+            if (string.IsNullOrEmpty(builder.Configuration["Realtime:SiloPort"])) siloPorts["Realtime:SiloPort"] = FreePort().ToString(CultureInfo.InvariantCulture);
+            if (string.IsNullOrEmpty(builder.Configuration["Realtime:GatewayPort"])) siloPorts["Realtime:GatewayPort"] = FreePort().ToString(CultureInfo.InvariantCulture);
+            if (siloPorts.Count > 0) builder.Configuration.AddInMemoryCollection(siloPorts);
+            builder.AddRealtime();
+            builder.AddChat();
+        }
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
-        app.MapRealtimeEndpoints();
-        app.MapChatEndpoint();
+        if (options.Realtime)
+        {
+            app.MapRealtimeEndpoints();
+            app.MapChatEndpoint();
+        }
 
         try
         {

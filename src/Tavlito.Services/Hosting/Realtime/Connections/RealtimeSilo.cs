@@ -3,7 +3,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
+using Orleans.Runtime;
 
 namespace Tavlito.Services.Hosting.Realtime.Connections;
 
@@ -54,6 +56,20 @@ public static class RealtimeSilo
                     options.ServiceId, options.ClusterId);
             }
         });
+        // Orleans ends the whole process when it learns that its silo was declared dead. A co-hosted silo shares
+        // that process with the game or with other hosts, so stop just this host instead, and say why.
+        builder.Services.AddSingleton<IFatalErrorHandler, StopHostOnFatalError>();
         return builder;
+    }
+
+    sealed class StopHostOnFatalError(IHostApplicationLifetime lifetime, ILogger<StopHostOnFatalError> log) : IFatalErrorHandler
+    {
+        public bool IsUnexpected(Exception exception) => true;
+
+        public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null)
+        {
+            log.LogError(exception, "The realtime silo cannot go on ({Context}); stopping this host", context);
+            lifetime.StopApplication();
+        }
     }
 }
