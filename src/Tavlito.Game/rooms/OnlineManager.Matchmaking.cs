@@ -20,6 +20,10 @@ public sealed partial class OnlineManager
     public const string BotTextProperty = "bt";
     public const string FirstPlayerProperty = "fp";
     public const string PrivateStakeProperty = "pc";
+    /// <summary>The rule variant of a private room. Public rooms carry it in "m"; without this, a friend who joins
+    /// by code would play by whatever mode their own configuration screen last showed, and the devices of one
+    /// match would apply different rules.</summary>
+    public const string PrivateModeProperty = "pm";
 
     public const byte EventStartPrivateMatch = 171;
     public const byte EventAddBots = 173;
@@ -123,7 +127,7 @@ public sealed partial class OnlineManager
         {
             MaxPlayers = PrivateRoomMaxPlayers,
             LobbyProperties = [PrivateStakeProperty],
-            CustomProperties = new Dictionary<string, object> { [PrivateStakeProperty] = gm.payoutCoins },
+            CustomProperties = new Dictionary<string, object> { [PrivateStakeProperty] = gm.payoutCoins, [PrivateModeProperty] = (int)gm.mode },
         };
         Device.Log($"creating private room {code}");
         rooms.CreateRoom(code, options);
@@ -192,6 +196,8 @@ public sealed partial class OnlineManager
         Device.Log($"room {room.Name} joined with {room.PlayerCount} player(s)");
 
         if (room.CustomProperties.TryGetValue(BotTextProperty, out var bt)) extractBotMoves(bt as string ?? "");
+        if (room.CustomProperties.TryGetValue(PrivateModeProperty, out var pm) && pm is int m && Enum.IsDefined((MyGameMode)m))
+            gm.mode = (MyGameMode)m;
         gm.firstPlayerInGame = ReadFirstPlayer(room);
         gm.currentPlayersCount = 1;
         var screen = Screen;

@@ -25,6 +25,21 @@ public sealed class PrivateRoomTests : MatchmakingFixture
     }
 
     [Fact]
+    public void A_friend_who_joins_by_code_plays_by_the_mode_the_owner_chose()
+    {
+        var owner = InMenu();
+        var friend = InMenu();
+        Configure(owner, "PrivateRoomButton", mode: "ModeMaster");
+        owner.Click("ConfigStartButton");
+        owner.WaitFor(() => owner.Game.privateRoomID != null && InRoom(owner), "the private room");
+        EnterCode(friend, owner.Game.privateRoomID!);
+        Assert.Equal(MyGameMode.Classic, friend.Game.mode); // what the friend's own screen shows
+        friend.Click("JoinByCodeButton");
+        friend.WaitFor(() => InRoom(friend), "the private room");
+        Assert.Equal(MyGameMode.Master, friend.Game.mode);
+    }
+
+    [Fact]
     public void A_private_room_with_a_leading_zero_is_joined_by_code_and_started_by_button_with_two_of_four()
     {
         var owner = InMenu();
