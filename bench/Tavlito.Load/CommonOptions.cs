@@ -5,7 +5,7 @@ public sealed record CommonOptions(
     ServerSetup Setup, Uri? Server, int? ServerPid, bool Isolated,
     int Clients, TimeSpan PhaseDuration, TimeSpan Warmup, long MaxRequestsPerPhase, string TitleId)
 {
-    public static CommonOptions Read(LoadArgs args)
+    public static CommonOptions Read(LoadArgs args, int maxClients = 4096)
     {
         var pg = args.Text("pg") ?? Environment.GetEnvironmentVariable("LOADGEN_PG");
         // --pg alone means PostgreSQL; the connection string (and its password) is never built in
@@ -33,7 +33,7 @@ public sealed record CommonOptions(
 
         return new CommonOptions(
             new ServerSetup(storage, pg), server, pid, isolated,
-            Clients: args.Int("clients", 32, 1, 4096),
+            Clients: args.Int("clients", 32, 1, maxClients),
             PhaseDuration: TimeSpan.FromSeconds(args.Seconds("seconds", 10, 0.1, 3600)),
             Warmup: TimeSpan.FromSeconds(args.Seconds("warmup", 2, 0, 600)),
             MaxRequestsPerPhase: args.Long("max-requests", 10_000_000, 1, 1_000_000_000),

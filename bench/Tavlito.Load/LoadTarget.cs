@@ -13,6 +13,8 @@ public interface ILoadTarget : IAsyncDisposable
     TimeSpan? ServerCpu();
     /// <summary>True when the server shares this process, so its CPU time includes the load generator's.</summary>
     bool CpuIncludesLoad { get; }
+    /// <summary>Working set of the server's process in bytes, or null when it cannot be seen.</summary>
+    long? ServerWorkingSet() => null;
 }
 
 /// <summary>Which storage a started server uses; settings shared by the in-process and the child-process server.</summary>
@@ -79,6 +81,7 @@ public sealed class InProcessTarget : ILoadTarget
     public string Description { get; }
     public bool CpuIncludesLoad => true;
     public TimeSpan? ServerCpu() => Process.GetCurrentProcess().TotalProcessorTime;
+    public long? ServerWorkingSet() => Process.GetCurrentProcess().WorkingSet64;
 
     public async ValueTask DisposeAsync()
     {
@@ -163,6 +166,12 @@ public sealed class ChildProcessTarget : ILoadTarget
         return child.HasExited ? null : child.TotalProcessorTime;
     }
 
+    public long? ServerWorkingSet()
+    {
+        child.Refresh();
+        return child.HasExited ? null : child.WorkingSet64;
+    }
+
     public async ValueTask DisposeAsync()
     {
         try
@@ -193,6 +202,13 @@ public sealed class RemoteTarget(Uri baseUrl, int? pid) : ILoadTarget
         if (process is null) return null;
         process.Refresh();
         return process.HasExited ? null : process.TotalProcessorTime;
+    }
+
+    public long? ServerWorkingSet()
+    {
+        if (process is null) return null;
+        process.Refresh();
+        return process.HasExited ? null : process.WorkingSet64;
     }
 
     public ValueTask DisposeAsync()

@@ -1,7 +1,7 @@
 using Tavlito.Load;
 
 // Load generator for the services: `Tavlito.Load <mode> [options]`. Each mode is an ILoadMode; add new ones here.
-ILoadMode[] modes = [new BackendLoad()];
+ILoadMode[] modes = [new BackendLoad(), new RoomsLoad()];
 
 if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
 {
