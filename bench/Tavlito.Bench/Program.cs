@@ -1,4 +1,9 @@
 using BenchmarkDotNet.Running;
+using Tavlito.Bench;
 
-// Runs the benchmark suites: `dotnet run -c Release --project bench/Tavlito.Bench -- --filter '*'`.
+// `dotnet run -c Release --project bench/Tavlito.Bench -- --filter '*'` runs the suites;
+// `... -- window-match [frames]` measures a window frame during a four-seat match (needs a display).
+if (args.Length > 0 && args[0] == "window-match")
+    return WindowMatch.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
