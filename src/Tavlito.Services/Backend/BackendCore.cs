@@ -17,7 +17,7 @@ public sealed class BackendCore
     readonly IRecoveryMailer mailer;
     readonly TimeProvider time;
     readonly ILogger logger;
-    long lastTicketSweepTicks;
+    readonly SessionTickets tickets;
 
     public BackendCore(IBackendStore store, BackendOptions options, RoomTokenService roomTokens, ISocialTokenVerifier social,
         IRecoveryMailer mailer, TimeProvider? time = null, ILogger? logger = null)
@@ -29,6 +29,7 @@ public sealed class BackendCore
         this.mailer = mailer;
         this.time = time ?? TimeProvider.System;
         this.logger = logger ?? NullLogger.Instance;
+        tickets = new SessionTickets(roomTokens.DeriveKey("session-tickets"));
     }
 
     public BackendOptions Options => options;
@@ -38,7 +39,7 @@ public sealed class BackendCore
     public const int MaxPasswordLength = 128;
     public const int MaxEmailLength = 254;
     public const int MaxFriends = 500;
-    const int MaxTicketLength = 256;
+    const int MaxCodeLength = 256;
     const int MaxAppIdLength = 128;
 
     // ---------- logins ----------
@@ -59,7 +60,7 @@ public sealed class BackendCore
         var account = NewAccount(PasswordHasher.Hash(password, options.PasswordIterations));
         if (!store.TryCreateAccount(account, LoginKind.Email, key)) throw EmailTaken();
         logger.LogInformation("Account {AccountId} registered with an e-mail address", account.Id);
-        return new LoginOutcome(account.Id, true, IssueTicket(account.Id));
+        return new LoginOutcome(account.Id, true, IssueTicket(account));
     }
 
     public LoginOutcome LoginWithEmail(string titleId, string email, string password)
@@ -67,15 +68,14 @@ public sealed class BackendCore
         CheckTitle(titleId);
         if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > MaxEmailLength || password.Length > MaxPasswordLength)
             throw WrongCredentials();
-        var id = store.FindAccountIdByLogin(LoginKind.Email, email.ToLowerInvariant());
-        var account = id is null ? null : store.FindAccount(id);
+        var account = store.FindAccountByLogin(LoginKind.Email, email.ToLowerInvariant());
         if (account?.PasswordHash is null)
         {
             PasswordHasher.Waste(password, options.PasswordIterations);
             throw WrongCredentials();
         }
         if (!PasswordHasher.Verify(password, account.PasswordHash)) throw WrongCredentials();
-        return new LoginOutcome(account.Id, false, IssueTicket(account.Id));
+        return new LoginOutcome(account.Id, false, IssueTicket(account));
     }
 
     public LoginOutcome LoginWithSocialToken(string titleId, string accessToken, bool createAccount)
@@ -94,15 +94,15 @@ public sealed class BackendCore
         logger.LogInformation("Account {AccountId} linked to a social-network account", accountId);
     }
 
-    /// <summary>The account a session ticket belongs to; refuses a missing, unknown or expired ticket.</summary>
+    /// <summary>The account a session ticket belongs to; refuses a missing, forged, expired or ended ticket.</summary>
     public string Authenticate(string? ticket)
     {
-        if (string.IsNullOrEmpty(ticket) || ticket.Length > MaxTicketLength)
+        if (string.IsNullOrEmpty(ticket) || ticket.Length > SessionTickets.MaxLength)
             throw new BackendException(BackendErrorCodes.Unauthorized, "Please log in first.");
-        var found = store.FindTicket(Secrets.HashToken(ticket));
-        if (found is null || found.Value.ExpiresUtc <= Now())
+        if (!tickets.TryRead(ticket, out var accountId, out var expiresUtc, out var generation) || expiresUtc <= Now()
+            || store.FindAccount(accountId) is not { } account || account.TicketGeneration != generation)
             throw new BackendException(BackendErrorCodes.Unauthorized, "The session is not valid or has expired; please log in again.");
-        return found.Value.AccountId;
+        return accountId;
     }
 
     // ---------- account ----------
@@ -144,7 +144,7 @@ public sealed class BackendCore
     {
         CheckTitle(titleId);
         CheckPassword(newPassword);
-        var found = string.IsNullOrEmpty(code) || code.Length > MaxTicketLength ? null : store.TakeRecoveryCode(Secrets.HashToken(code));
+        var found = string.IsNullOrEmpty(code) || code.Length > MaxCodeLength ? null : store.TakeRecoveryCode(Secrets.HashToken(code));
         if (found is null || found.Value.ExpiresUtc <= Now())
             throw new BackendException(BackendErrorCodes.InvalidCredentials, "The recovery code is wrong or has expired.");
         store.SetPasswordHash(found.Value.AccountId, PasswordHasher.Hash(newPassword, options.PasswordIterations));
@@ -240,34 +240,25 @@ public sealed class BackendCore
 
     LoginOutcome LoginOrCreate(LoginKind kind, string key, bool createAccount, string? passwordHash)
     {
-        var id = store.FindAccountIdByLogin(kind, key);
-        if (id is not null) return new LoginOutcome(id, false, IssueTicket(id));
+        var existing = store.FindAccountByLogin(kind, key);
+        if (existing is not null) return new LoginOutcome(existing.Id, false, IssueTicket(existing));
         if (!createAccount) throw new BackendException(BackendErrorCodes.AccountNotFound, "No account exists for this login.");
 
         var account = NewAccount(passwordHash);
         if (store.TryCreateAccount(account, kind, key))
         {
             logger.LogInformation("Account {AccountId} created ({Kind} login)", account.Id, kind);
-            return new LoginOutcome(account.Id, true, IssueTicket(account.Id));
+            return new LoginOutcome(account.Id, true, IssueTicket(account));
         }
         // another request created it a moment ago
-        id = store.FindAccountIdByLogin(kind, key) ?? throw new BackendException(BackendErrorCodes.Internal, "The account could not be created.");
-        return new LoginOutcome(id, false, IssueTicket(id));
+        existing = store.FindAccountByLogin(kind, key) ?? throw new BackendException(BackendErrorCodes.Internal, "The account could not be created.");
+        return new LoginOutcome(existing.Id, false, IssueTicket(existing));
     }
 
     Account NewAccount(string? passwordHash) =>
         new(Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)), null, passwordHash, Now());
 
-    string IssueTicket(string accountId)
-    {
-        var now = Now();
-        var last = Interlocked.Read(ref lastTicketSweepTicks);
-        if (now.Ticks - last > TimeSpan.TicksPerHour && Interlocked.CompareExchange(ref lastTicketSweepTicks, now.Ticks, last) == last)
-            store.DeleteExpiredTickets(now);
-        var ticket = Secrets.NewToken();
-        store.SaveTicket(Secrets.HashToken(ticket), accountId, now + options.SessionTicketLifetime);
-        return ticket;
-    }
+    string IssueTicket(Account account) => tickets.Issue(account.Id, Now() + options.SessionTicketLifetime, account.TicketGeneration);
 
     string VerifySocial(string accessToken)
     {

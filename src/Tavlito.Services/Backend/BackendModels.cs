@@ -5,7 +5,8 @@ public enum DataPermission { Private = 0, Public = 1 }
 /// <summary>How an account is reached: one login key per kind and account (the e-mail kind keeps the address in lower case).</summary>
 public enum LoginKind { Custom = 0, Email = 1, Social = 2 }
 
-public sealed record Account(string Id, string? DisplayName, string? PasswordHash, DateTime CreatedUtc);
+/// <summary>An account. <paramref name="TicketGeneration"/> is signed into its session tickets; raising it ends every earlier session.</summary>
+public sealed record Account(string Id, string? DisplayName, string? PasswordHash, DateTime CreatedUtc, long TicketGeneration = 0);
 
 /// <summary>One stored value of a record, with the time of its last write (UTC, millisecond precision).</summary>
 public sealed record UserDataValue(string Value, DateTime LastUpdatedUtc, DataPermission Permission);

@@ -8,6 +8,8 @@ public interface IBackendStore
 {
     Account? FindAccount(string accountId);
     string? FindAccountIdByLogin(LoginKind kind, string key);
+    /// <summary>The account of a login key, in one look-up (what a login needs).</summary>
+    Account? FindAccountByLogin(LoginKind kind, string key);
     string? FindLoginKey(string accountId, LoginKind kind);
 
     /// <summary>Creates the account together with its first login key; false (nothing written) when the key is taken.</summary>
@@ -18,6 +20,7 @@ public interface IBackendStore
     LinkResult LinkLogin(string accountId, LoginKind kind, string key, bool force);
 
     void SetDisplayName(string accountId, string displayName);
+    /// <summary>Sets the password and raises the ticket generation: a new password ends the account's earlier sessions.</summary>
     void SetPasswordHash(string accountId, string passwordHash);
 
     IReadOnlyDictionary<string, UserDataValue> GetUserData(string accountId);
@@ -29,10 +32,6 @@ public interface IBackendStore
     void AddFriend(string accountId, string friendId, DateTime nowUtc);
     void RemoveFriend(string accountId, string friendId);
     IReadOnlyList<string> ListFriendIds(string accountId);
-
-    void SaveTicket(string ticketHash, string accountId, DateTime expiresUtc);
-    (string AccountId, DateTime ExpiresUtc)? FindTicket(string ticketHash);
-    void DeleteExpiredTickets(DateTime nowUtc);
 
     void SaveRecoveryCode(string codeHash, string accountId, DateTime expiresUtc);
     /// <summary>Returns and deletes the code, so that it works once.</summary>

@@ -8,7 +8,6 @@ public sealed class InMemoryBackendStore : IBackendStore
     readonly Dictionary<(LoginKind, string), string> logins = new();
     readonly Dictionary<string, Dictionary<string, UserDataValue>> records = new();
     readonly Dictionary<string, List<string>> friends = new();
-    readonly Dictionary<string, (string, DateTime)> tickets = new();
     readonly Dictionary<string, (string, DateTime)> recoveryCodes = new();
 
     public Account? FindAccount(string accountId)
@@ -19,6 +18,11 @@ public sealed class InMemoryBackendStore : IBackendStore
     public string? FindAccountIdByLogin(LoginKind kind, string key)
     {
         lock (gate) return logins.GetValueOrDefault((kind, key));
+    }
+
+    public Account? FindAccountByLogin(LoginKind kind, string key)
+    {
+        lock (gate) return logins.TryGetValue((kind, key), out var id) ? accounts.GetValueOrDefault(id) : null;
     }
 
     public string? FindLoginKey(string accountId, LoginKind kind)
@@ -58,7 +62,7 @@ public sealed class InMemoryBackendStore : IBackendStore
     public void SetPasswordHash(string accountId, string passwordHash)
     {
         lock (gate)
-            if (accounts.TryGetValue(accountId, out var a)) accounts[accountId] = a with { PasswordHash = passwordHash };
+            if (accounts.TryGetValue(accountId, out var a)) accounts[accountId] = a with { PasswordHash = passwordHash, TicketGeneration = a.TicketGeneration + 1 };
     }
 
     public IReadOnlyDictionary<string, UserDataValue> GetUserData(string accountId)
@@ -97,23 +101,6 @@ public sealed class InMemoryBackendStore : IBackendStore
     public IReadOnlyList<string> ListFriendIds(string accountId)
     {
         lock (gate) return friends.TryGetValue(accountId, out var list) ? list.ToList() : [];
-    }
-
-    public void SaveTicket(string ticketHash, string accountId, DateTime expiresUtc)
-    {
-        lock (gate) tickets[ticketHash] = (accountId, expiresUtc);
-    }
-
-    public (string AccountId, DateTime ExpiresUtc)? FindTicket(string ticketHash)
-    {
-        lock (gate) return tickets.TryGetValue(ticketHash, out var t) ? t : null;
-    }
-
-    public void DeleteExpiredTickets(DateTime nowUtc)
-    {
-        lock (gate)
-            foreach (var hash in tickets.Where(t => t.Value.Item2 <= nowUtc).Select(t => t.Key).ToList())
-                tickets.Remove(hash);
     }
 
     public void SaveRecoveryCode(string codeHash, string accountId, DateTime expiresUtc)

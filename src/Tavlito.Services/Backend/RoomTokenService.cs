@@ -65,5 +65,8 @@ public sealed class RoomTokenService : IRoomTokenVerifier
 
     byte[] Mac(string signed) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(signed));
 
+    /// <summary>A key of its own for another use of the backend's signing key, so a token of one kind never passes as another.</summary>
+    internal byte[] DeriveKey(string purpose) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes("tavlito/" + purpose));
+
     static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);
 }

@@ -7,6 +7,6 @@ static class Secrets
 {
     public static string NewToken(int bytes = 32) => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(bytes));
 
-    /// <summary>Tickets and recovery codes are kept only as this hash: a copy of the database logs nobody in.</summary>
+    /// <summary>Recovery codes are kept only as this hash: a copy of the database resets no password.</summary>
     public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
 }

@@ -84,12 +84,13 @@ public sealed class BackendCoreTests
         try
         {
             var path = Path.Combine(dir, "backend.db");
-            var store = new SqliteBackendStore(path);
-            Assert.True(store.TryCreateAccount(new Account("A1", null, null, DateTime.UnixEpoch), LoginKind.Custom, "device"));
-            Assert.False(store.TryCreateAccount(new Account("A2", null, null, DateTime.UnixEpoch), LoginKind.Custom, "device"));
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            using (var store = new SqliteBackendStore(path))
+            {
+                Assert.True(store.TryCreateAccount(new Account("A1", null, null, DateTime.UnixEpoch), LoginKind.Custom, "device"));
+                Assert.False(store.TryCreateAccount(new Account("A2", null, null, DateTime.UnixEpoch), LoginKind.Custom, "device"));
+            }
 
-            var reopened = new SqliteBackendStore(path);
+            using var reopened = new SqliteBackendStore(path);
             Assert.Equal("A1", reopened.FindAccountIdByLogin(LoginKind.Custom, "device"));
             Assert.Null(reopened.FindAccount("A2"));
             using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path}");

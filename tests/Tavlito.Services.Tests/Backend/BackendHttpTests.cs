@@ -93,6 +93,14 @@ public sealed class BackendHttpEdgeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_server_does_not_start_with_a_password_hashing_cost_below_the_floor()
+    {
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            HttpTestHost.StartAsync(new Dictionary<string, string?> { ["Backend:PasswordIterations"] = "99999" }));
+        Assert.Contains("at least 100000", error.Message);
+    }
+
+    [Fact]
     public async Task There_is_no_way_to_write_another_accounts_record()
     {
         var victim = host.NewClient();

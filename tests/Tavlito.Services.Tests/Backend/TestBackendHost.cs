@@ -4,6 +4,7 @@ using Tavlito.Game.Platform;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Hosting;
+using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting.Storage;
 
 namespace Tavlito.Services.Tests.Backend;
@@ -79,13 +80,22 @@ public sealed class HttpTestHost : TestBackendHost
             ["Backend:LoginRateLimitPerMinute"] = "100000",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) all[k] = v;
-        h.host = await ServiceHost.StartAsync(new ServiceHostOptions
+        try
         {
-            DataDir = h.DataDir,
-            ConsoleLogging = false,
-            Settings = all,
-            ConfigureServices = s => s.AddSingleton<TimeProvider>(h.Clock),
-        });
+            h.host = await ServiceHost.StartAsync(new ServiceHostOptions
+            {
+                DataDir = h.DataDir,
+                ConsoleLogging = false,
+                Settings = all,
+                // the backend's clock only: the room service's silo must not see hours pass in a moment
+                ConfigureServices = s => s.AddKeyedSingleton<TimeProvider>(BackendHosting.ClockKey, h.Clock),
+            });
+        }
+        catch
+        {
+            Directory.Delete(h.DataDir, recursive: true);
+            throw;
+        }
         return h;
     }
 

@@ -25,6 +25,11 @@ public sealed class BackendHostingOptions
 public static class BackendHosting
 {
     public const string LoginRateLimitPolicy = "backend-login";
+    public const int MinPasswordIterations = 100_000;
+
+    /// <summary>Key of an optional keyed <see cref="TimeProvider"/> for the backend alone: a test moves the backend's
+    /// clock by hours without moving the clock of the host's other services.</summary>
+    public const string ClockKey = "backend";
 
     /// <summary>
     /// Registers the backend core with its store, key, mailer and social verifier, and the login rate limit.
@@ -38,16 +43,19 @@ public static class BackendHosting
         var hosting = section.Get<BackendHostingOptions>() ?? new BackendHostingOptions();
         var smtp = section.GetSection("Smtp").Get<SmtpSettings>() ?? new SmtpSettings();
         var dataDir = DataDirectory.Resolve(configuration);
+        // the hashing cost is a security property: a server on the network does not run below it
+        if (options.PasswordIterations < MinPasswordIterations)
+            throw new InvalidOperationException($"Backend:PasswordIterations is {options.PasswordIterations}; it must be at least {MinPasswordIterations}.");
 
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(options);
         services.AddSingleton(hosting);
         services.AddSingleton<IBackendStore>(_ => CreateStore(section, dataDir));
         services.AddSingleton(sp => new RoomTokenService(
-            SigningKey.Load(section["SigningKey"], dataDir), options.RoomTokenLifetime, sp.GetRequiredService<TimeProvider>()));
+            SigningKey.Load(section["SigningKey"], dataDir), options.RoomTokenLifetime, Clock(sp)));
         services.AddSingleton<IRoomTokenVerifier>(sp => sp.GetRequiredService<RoomTokenService>());
         services.AddSingleton<ISocialTokenVerifier>(sp => section["TestSocialTokenKey"] is { Length: > 0 } key
-            ? new TestSignedSocialTokenVerifier(Convert.FromBase64String(key), sp.GetRequiredService<TimeProvider>())
+            ? new TestSignedSocialTokenVerifier(Convert.FromBase64String(key), Clock(sp))
             : new NoSocialTokenVerifier());
         services.AddSingleton<IRecoveryMailer>(_ => string.IsNullOrWhiteSpace(smtp.Host)
             ? new OutboxRecoveryMailer(Path.Combine(dataDir, "outbox"), smtp.From)
@@ -55,7 +63,7 @@ public static class BackendHosting
         services.AddSingleton(sp => new BackendCore(
             sp.GetRequiredService<IBackendStore>(), options, sp.GetRequiredService<RoomTokenService>(),
             sp.GetRequiredService<ISocialTokenVerifier>(), sp.GetRequiredService<IRecoveryMailer>(),
-            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")));
+            Clock(sp), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")));
 
         services.AddRateLimiter(limiter =>
         {
@@ -74,6 +82,8 @@ public static class BackendHosting
         });
         return services;
     }
+
+    static TimeProvider Clock(IServiceProvider sp) => sp.GetKeyedService<TimeProvider>(ClockKey) ?? sp.GetRequiredService<TimeProvider>();
 
     /// <summary>SQLite in the data folder unless a PostgreSQL connection string is set; "memory" for throwaway servers.</summary>
     static IBackendStore CreateStore(IConfiguration section, string dataDir)
