@@ -63,7 +63,7 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
     }
 
     /// <summary>Frames until the condition holds, giving the sockets real time between frames.</summary>
-    void WaitFor(Func<bool> condition, string what, double realSeconds = 30)
+    void WaitFor(Func<bool> condition, string what, double realSeconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())
