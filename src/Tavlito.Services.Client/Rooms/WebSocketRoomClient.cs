@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
 using Tavlito.Engine.Hosting;
 using Tavlito.Game.Platform;
 using Tavlito.Services.Hosting.Realtime.Rooms;
@@ -16,116 +15,53 @@ namespace Tavlito.Services.Client.Rooms;
 /// from the service become callbacks through <see cref="IMainThread.Post"/>. Nothing here throws to the game:
 /// every failure ends in <see cref="IRoomCallbacks.OnDisconnected"/> with its cause.
 /// </summary>
-public sealed class WebSocketRoomClient : IRoomService
+public sealed class WebSocketRoomClient : RoomClientBase
 {
     const int MaxIncomingBytes = 4 * 1024 * 1024;
 
     readonly Uri endpoint;
-    readonly IMainThread mainThread;
-    readonly ILogger logger;
-    readonly RoomClientModel model;
-    Link? link;
-    IDisposable? backgroundTimer;
 
     /// <param name="serverUrl">The service's base address (http or ws); the room endpoint path is added.</param>
-    public WebSocketRoomClient(Uri serverUrl, IMainThread mainThread, ILogger? logger = null)
+    public WebSocketRoomClient(Uri serverUrl, IMainThread mainThread, ILogger? logger = null) : base(mainThread, logger)
     {
         var builder = new UriBuilder(serverUrl) { Path = RoomWire.Path };
         builder.Scheme = serverUrl.Scheme is "https" or "wss" ? "wss" : "ws";
         endpoint = builder.Uri;
-        this.mainThread = mainThread;
-        this.logger = logger ?? NullLogger.Instance;
-        model = new RoomClientModel(this.logger);
     }
 
-    public RoomClientState State => model.State;
-    public bool IsConnectedAndReady => model.State is RoomClientState.OnMasterServer or RoomClientState.InLobby or RoomClientState.InRoom;
-    public bool InLobby => model.InLobby && model.State == RoomClientState.InLobby;
-    public bool InRoom => model.State == RoomClientState.InRoom;
-    public IRoom? CurrentRoom => model.Room;
-    public int LocalActorNumber => model.LocalActorNumber;
-    public bool IsMasterClient => model.Room is { } room && room.MasterClientActorNumber == model.LocalActorNumber;
-    public string LocalPlayerName { get; set; } = "";
-    public string? UserId { get; private set; }
-    public IReadOnlyList<LobbyRoom> LobbyRooms => model.LobbyRooms;
-    public float BackgroundDisconnectSeconds { get; set; } = 300f;
-
-    public void AddCallbackTarget(IRoomCallbacks target) => model.AddTarget(target);
-    public void RemoveCallbackTarget(IRoomCallbacks target) => model.RemoveTarget(target);
-
-    public void Connect(string appId, string gameVersion, ServiceAuthentication auth)
+    protected override void Open(string appId, string gameVersion, ServiceAuthentication auth)
     {
-        if (model.State != RoomClientState.Disconnected)
-        {
-            logger.LogError("Rooms: Connect ignored, the client is {State}", model.State);
-            return;
-        }
-        UserId = auth.UserId;
-        model.State = RoomClientState.Connecting;
         var authObject = new JsonObject();
         foreach (var (key, value) in auth.Parameters) authObject[key] = value;
         var hello = RoomWire.Frame(RoomOps.Hello, ("v", RoomWire.Version), ("appId", appId), ("gameVersion", gameVersion),
             ("userId", auth.UserId), ("auth", authObject));
-        var current = link = new Link(this);
+        var current = new Link(this);
+        Connection = current;
         current.Send(hello);
         _ = Task.Run(current.RunAsync);
     }
 
-    public void Disconnect() => End(DisconnectCause.ClientRequest);
+    protected override void Close(object? connection) => (connection as Link)?.Close();
 
-    public void JoinLobby() => Send(RoomWire.Frame(RoomOps.JoinLobby));
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers = 0) =>
-        Join(() => RoomWire.Frame(RoomOps.Random, ("expected", RoomWire.Properties(expectedProperties)), ("maxPlayers", expectedMaxPlayers), ("player", LocalPlayerName)));
+    protected override void SendJoinLobby() => Send(RoomWire.Frame(RoomOps.JoinLobby));
+    protected override void SendJoinRandom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers) =>
+        Frame(() => RoomWire.Frame(RoomOps.Random, ("expected", RoomWire.Properties(expectedProperties)), ("maxPlayers", expectedMaxPlayers), ("player", LocalPlayerName)));
 
-    public void CreateRoom(string? name, RoomOptions options) => Join(() =>
+    protected override void SendCreate(string? name, RoomSettings settings) => Frame(() =>
     {
-        var frame = RoomWire.Settings(RoomClientModel.ToSettings(options));
+        var frame = RoomWire.Settings(settings);
         frame["op"] = RoomOps.Create;
         if (name is not null) frame["name"] = name;
         frame["player"] = LocalPlayerName;
         return frame;
     });
 
-    public void JoinRoom(string name) => Join(() => RoomWire.Frame(RoomOps.Join, ("name", name), ("player", LocalPlayerName)));
-
-    public void LeaveRoom(bool becomeInactive = false)
-    {
-        // an inactive seat is not kept: leaving inactive is leaving
-        if (model.State != RoomClientState.InRoom) { logger.LogError("Rooms: LeaveRoom ignored, the client is {State}", model.State); return; }
-        model.State = RoomClientState.LeavingRoom;
-        Send(RoomWire.Frame(RoomOps.Leave));
-    }
-
-    public void SetRoomOpen(bool open) => Send(RoomWire.Frame(RoomOps.SetOpen, ("open", open)));
-    public void SetRoomVisible(bool visible) => Send(RoomWire.Frame(RoomOps.SetVisible, ("visible", visible)));
-    public void SetRoomProperties(IReadOnlyDictionary<string, object> properties) => Frame(() => RoomWire.Frame(RoomOps.SetProps, ("props", RoomWire.Properties(properties))));
-    public void RaiseEvent(byte code, object? content) => Frame(() => RoomWire.Frame(RoomOps.Event, ("code", (int)code), ("content", RoomWire.Value(content))));
-
-    /// <summary>The sender writes each request as soon as it is queued; there is nothing to hold back.</summary>
-    public void FlushOutgoing() { }
-
-    public void OnApplicationPause(bool paused)
-    {
-        backgroundTimer?.Dispose();
-        backgroundTimer = null;
-        if (!paused || model.State == RoomClientState.Disconnected) return;
-        var current = link;
-        backgroundTimer = mainThread.After(BackgroundDisconnectSeconds, () =>
-        {
-            if (link == current) End(DisconnectCause.BackgroundTimeout);
-        });
-    }
-
-    void Join(Func<JsonObject> frame)
-    {
-        if (model.State is not (RoomClientState.OnMasterServer or RoomClientState.InLobby))
-        {
-            logger.LogError("Rooms: a room request was ignored, the client is {State}", model.State);
-            return;
-        }
-        model.State = RoomClientState.JoiningRoom;
-        Frame(frame);
-    }
+    protected override void SendJoin(string name) => Frame(() => RoomWire.Frame(RoomOps.Join, ("name", name), ("player", LocalPlayerName)));
+    protected override void SendLeave() => Send(RoomWire.Frame(RoomOps.Leave));
+    protected override void SendSetOpen(bool open) => Send(RoomWire.Frame(RoomOps.SetOpen, ("open", open)));
+    protected override void SendSetVisible(bool visible) => Send(RoomWire.Frame(RoomOps.SetVisible, ("visible", visible)));
+    protected override void SendSetProperties(IReadOnlyDictionary<string, object> properties) => Frame(() => RoomWire.Frame(RoomOps.SetProps, ("props", RoomWire.Properties(properties))));
+    protected override void SendEvent(byte code, object? content) => Frame(() => RoomWire.Frame(RoomOps.Event, ("code", (int)code), ("content", RoomWire.Value(content))));
 
     // a value the service could never accept is refused here, without a round trip
     void Frame(Func<JsonObject> frame)
@@ -133,29 +69,19 @@ public sealed class WebSocketRoomClient : IRoomService
         try { Send(frame()); }
         catch (RoomException e)
         {
-            logger.LogError("Rooms: a request was refused before sending: {Message}", e.Message);
-            if (model.State == RoomClientState.JoiningRoom) model.State = model.Resting;
+            Logger.LogError("Rooms: a request was refused before sending: {Message}", e.Message);
+            if (Model.State == RoomClientState.JoiningRoom) Model.State = Model.Resting;
         }
     }
 
     void Send(JsonObject frame)
     {
-        if (link is not { } current || model.State is RoomClientState.Disconnected or RoomClientState.Connecting)
+        if (Connection is not Link current || Model.State is RoomClientState.Disconnected or RoomClientState.Connecting)
         {
-            logger.LogError("Rooms: a request was ignored, the client is not connected");
+            Logger.LogError("Rooms: a request was ignored, the client is not connected");
             return;
         }
         current.Send(frame);
-    }
-
-    void End(DisconnectCause cause)
-    {
-        backgroundTimer?.Dispose();
-        backgroundTimer = null;
-        var current = link;
-        link = null;
-        current?.Close();
-        if (model.State != RoomClientState.Disconnected) mainThread.Post(() => model.Disconnected(cause));
     }
 
     /// <summary>One connection: its socket, its sender and its reader. Frames of an ended connection are dropped.</summary>
@@ -174,8 +100,6 @@ public sealed class WebSocketRoomClient : IRoomService
             stop.Cancel();
         }
 
-        bool Current => client.link == this;
-
         public async Task RunAsync()
         {
             var connected = false;
@@ -189,11 +113,11 @@ public sealed class WebSocketRoomClient : IRoomService
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or InvalidOperationException or System.Text.Json.JsonException or RoomException)
             {
-                if (Current) client.logger.LogError("Rooms: connection ended: {Message}", e.Message);
+                if (client.Connection == this) client.Logger.LogError("Rooms: connection ended: {Message}", e.Message);
             }
             catch (Exception e)
             {
-                client.logger.LogError(e, "Rooms: connection failed");
+                client.Logger.LogError(e, "Rooms: connection failed");
             }
             finally
             {
@@ -207,13 +131,7 @@ public sealed class WebSocketRoomClient : IRoomService
                 not null => DisconnectCause.ProtocolError,
                 null => connected ? DisconnectCause.ConnectionLost : DisconnectCause.ConnectionFailed,
             };
-            client.mainThread.Post(() =>
-            {
-                if (!Current) return;
-                client.link = null;
-                client.backgroundTimer?.Dispose();
-                client.model.Disconnected(cause);
-            });
+            client.Lost(this, cause);
         }
 
         async Task WriteAsync()
@@ -253,13 +171,13 @@ public sealed class WebSocketRoomClient : IRoomService
                         continue;
                     case RoomOps.Error:
                         var code = RoomWire.Text(frame, "code") ?? "";
-                        client.logger.LogError("Rooms: the service reported {Code}: {Message}", code, RoomWire.Text(frame, "message"));
+                        client.Logger.LogError("Rooms: the service reported {Code}: {Message}", code, RoomWire.Text(frame, "message"));
                         refusal ??= code;
                         continue;
                 }
                 if (RoomWire.Decode(frame, op) is not { } notice) continue;
                 if (notice is RoomNotice.OnMaster) refusal = null;
-                client.mainThread.Post(() => { if (Current) client.model.Apply(notice); });
+                client.Deliver(this, notice);
             }
         }
     }

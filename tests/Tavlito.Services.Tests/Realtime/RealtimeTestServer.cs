@@ -9,12 +9,13 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Hosting.Realtime;
+using Tavlito.Services.Hosting.Realtime.Chat;
 
 namespace Tavlito.Services.Tests.Realtime;
 
 /// <summary>
-/// Kestrel on 127.0.0.1 with a co-hosted silo and the realtime endpoints, and nothing else. Two of them form a
-/// cluster when the second is given the first's silo port.
+/// Kestrel on 127.0.0.1 with a co-hosted silo and the realtime endpoints (rooms, chat or both on one pipeline), and
+/// nothing else. Two of them form a cluster when the second is given the first's silo port.
 /// </summary>
 public sealed class RealtimeTestServer : IAsyncDisposable
 {
@@ -32,7 +33,7 @@ public sealed class RealtimeTestServer : IAsyncDisposable
     public IServiceProvider Services => app.Services;
 
     public static async Task<RealtimeTestServer> StartAsync(IDictionary<string, string?>? settings = null, int primarySiloPort = 0,
-        Action<WebApplication>? map = null)
+        Action<WebApplication>? map = null, bool rooms = true, bool chat = false)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -55,10 +56,12 @@ public sealed class RealtimeTestServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Services.AddSingleton<IRoomTokenVerifier, RoomTestTokens>();
-        builder.AddRealtime();
+        if (rooms) builder.AddRealtime();
+        if (chat) builder.AddChat();
 
         var app = builder.Build();
-        app.MapRealtimeEndpoints();
+        if (rooms) app.MapRealtimeEndpoints();
+        if (chat) app.MapChatEndpoint();
         map?.Invoke(app);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -72,8 +75,12 @@ public sealed class RealtimeTestServer : IAsyncDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    int disposed;
+
+    // a test may stop a node early (to watch the cluster lose it) and still dispose it at the end
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         try { await app.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(10)).Token); } catch { }
         await app.DisposeAsync();
     }

@@ -1,9 +1,7 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
-using Microsoft.Extensions.Logging;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Hosting.Realtime.Connections;
 using Tavlito.Services.Hosting.Realtime.Rooms;
@@ -36,27 +34,9 @@ public static class RealtimeHosting
         return builder;
     }
 
-    public static WebApplication MapRealtimeEndpoints(this WebApplication app)
-    {
-        app.UseWebSockets();
-        app.Map(RoomWire.Path, async context =>
-        {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                await context.Response.WriteAsync("This address takes WebSocket connections only.");
-                return;
-            }
-            var services = context.RequestServices;
-            var limits = services.GetRequiredService<RealtimeLimits>();
-            var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Rooms");
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var outbox = new RealtimeOutbox(limits.OutboundLimit);
-            var connection = new RoomConnection(services.GetRequiredService<RoomAuthenticator>(), services.GetRequiredService<RoomServiceOptions>(),
-                services.GetRequiredService<IGrainFactory>(), outbox, logger);
-            await RealtimeSocketLoop.RunAsync(socket, connection, outbox, limits, RoomWire.ErrorFrame,
-                RoomWire.Frame(RoomOps.Ping).ToJsonString(), logger, context.RequestAborted);
-        });
-        return app;
-    }
+    public static WebApplication MapRealtimeEndpoints(this WebApplication app) =>
+        RealtimeEndpoint.Map(app, RoomWire.Path, app.Services.GetRequiredService<RealtimeLimits>(),
+            (services, outbox, logger) => new RoomConnection(services.GetRequiredService<RoomAuthenticator>(),
+                services.GetRequiredService<RoomServiceOptions>(), services.GetRequiredService<IGrainFactory>(), outbox, logger),
+            RoomWire.ErrorFrame, RoomWire.Frame(RoomOps.Ping).ToJsonString(), "Tavlito.Rooms");
 }

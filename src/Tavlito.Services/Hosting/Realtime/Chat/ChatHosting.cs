@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -36,8 +35,6 @@ public sealed class ChatEndpointOptions
 
 public static class ChatHosting
 {
-    const string WebSocketsAdded = "Tavlito.Chat.WebSockets";
-
     /// <summary>
     /// Registers the chat service on the network: the core, with presence as a grain per user in the co-hosted silo
     /// (added here when nothing added it yet). Needs an <see cref="IRoomTokenVerifier"/> (the backend registers one).
@@ -65,36 +62,10 @@ public static class ChatHosting
     }
 
     /// <summary>Maps the chat WebSocket at <see cref="ChatWire.Path"/>.</summary>
-    public static WebApplication MapChatEndpoint(this WebApplication app)
-    {
-        // The WebSocket middleware only adds its feature when no earlier one did, so a second registration (by the
-        // room endpoint) is harmless; this one is added once however often the chat is mapped.
-        var pipeline = ((IApplicationBuilder)app).Properties;
-        if (!pipeline.ContainsKey(WebSocketsAdded))
-        {
-            pipeline[WebSocketsAdded] = true;
-            app.UseWebSockets();
-        }
-        var limits = app.Services.GetRequiredService<ChatEndpointOptions>().Limits;
-        var stopping = app.Lifetime.ApplicationStopping;
-        app.Map(ChatWire.Path, async context =>
-        {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                await context.Response.WriteAsync("This address takes WebSocket connections only.");
-                return;
-            }
-            var services = context.RequestServices;
-            var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Chat");
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var outbox = new RealtimeOutbox(limits.OutboundLimit);
-            var connection = new ChatConnection(services.GetRequiredService<ChatCore>(), outbox, logger);
-            // A stopping node ends its connections while its silo still runs, so their users turn offline at once
-            // (and the server does not wait for sockets that never end by themselves).
-            using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-            await RealtimeSocketLoop.RunAsync(socket, connection, outbox, limits, ChatWire.ErrorText, ChatWire.PingText, logger, ended.Token);
-        });
-        return app;
-    }
+    /// <remarks>A stopping node ends its connections while its silo still runs, so their users turn offline at once
+    /// (and the server does not wait for sockets that never end by themselves).</remarks>
+    public static WebApplication MapChatEndpoint(this WebApplication app) =>
+        RealtimeEndpoint.Map(app, ChatWire.Path, app.Services.GetRequiredService<ChatEndpointOptions>().Limits,
+            (services, outbox, logger) => new ChatConnection(services.GetRequiredService<ChatCore>(), outbox, logger),
+            ChatWire.ErrorText, ChatWire.PingText, "Tavlito.Chat", endWhenStopping: true);
 }

@@ -7,6 +7,8 @@
 //   RealtimeSocketLoop     RunAsync(socket, handler, outbox, limits, errorFrame, pingFrame): reads text frames
 //                          (oversized, binary, flooding or silent connections get errorFrame(code, message) and are
 //                          closed), writes the outbox, pings every PingInterval.
+//   RealtimeEndpoint       Map(app, path, limits, makeHandler, errorFrame, pingFrame, loggerCategory): one endpoint,
+//                          a socket loop per accepted WebSocket (plain HTTP requests get 400).
 //   RealtimeSilo           AddRealtimeSilo(builder): the co-hosted Orleans silo (localhost clustering by default,
 //                          PostgreSQL membership when "Realtime:ClusteringConnectionString" is set).
 //   RealtimeErrors         the error codes the loop itself uses.

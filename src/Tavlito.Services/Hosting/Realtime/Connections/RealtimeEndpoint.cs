@@ -1,0 +1,48 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Tavlito.Services.Hosting.Realtime.Connections;
+
+/// <summary>A WebSocket endpoint of the realtime services: one <see cref="RealtimeSocketLoop"/> per connection.</summary>
+public static class RealtimeEndpoint
+{
+    const string WebSocketsAdded = "Tavlito.Realtime.WebSockets";
+
+    /// <summary>
+    /// Maps <paramref name="path"/>: a request that is not a WebSocket gets 400 with a message; a socket gets an
+    /// outbox, the handler <paramref name="makeHandler"/> builds for it, and the loop until either side ends it.
+    /// With <paramref name="endWhenStopping"/> the connections end as soon as the node starts to stop.
+    /// </summary>
+    public static WebApplication Map(WebApplication app, string path, RealtimeLimits limits,
+        Func<IServiceProvider, RealtimeOutbox, ILogger, IRealtimeHandler> makeHandler,
+        Func<string, string, string> errorFrame, string pingFrame, string loggerCategory, bool endWhenStopping = false)
+    {
+        // The WebSocket middleware only adds its feature when no earlier one did, so a second registration would be
+        // harmless; it is added once however many endpoints are mapped.
+        var pipeline = ((IApplicationBuilder)app).Properties;
+        if (!pipeline.ContainsKey(WebSocketsAdded))
+        {
+            pipeline[WebSocketsAdded] = true;
+            app.UseWebSockets();
+        }
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(loggerCategory);
+        var stopping = endWhenStopping ? app.Lifetime.ApplicationStopping : CancellationToken.None;
+        app.Map(path, async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await context.Response.WriteAsync("This address takes WebSocket connections only.");
+                return;
+            }
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var outbox = new RealtimeOutbox(limits.OutboundLimit);
+            var handler = makeHandler(context.RequestServices, outbox, logger);
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            await RealtimeSocketLoop.RunAsync(socket, handler, outbox, limits, errorFrame, pingFrame, logger, ended.Token);
+        });
+        return app;
+    }
+}
