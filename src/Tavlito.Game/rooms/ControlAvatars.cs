@@ -104,8 +104,7 @@ public sealed class ControlAvatars : Component
         FailedToJoinRoomWindow.Close();
         longTimeMessage?.Hide();
         if (titleText != null) titleText.Content = !isPrivate ? "Finding opponents" : CreatingPrivateRoom ? "Your private room" : "Joining a private room";
-        if (subtitleText != null)
-            subtitleText.Content = $"{(gm.requiredPlayers == 2 ? "Two" : "Four")} players · {gm.mode} · {StakeLabel(gm.payoutCoins)} coins";
+        ShowTableLine();
         arrangeSeats?.Invoke(gm.requiredPlayers);
         CancelInvoke(nameof(cancelGameInvoke));
         CancelInvoke(nameof(showLongTimeMessage));
@@ -176,6 +175,8 @@ public sealed class ControlAvatars : Component
         Device.Audio.Play(playerJoin);
         if (index < InviteToJoinButtons.Length) InviteToJoinButtons[index].Hide();
         OppoAvatar[index].Show();
+        // The seated player's picture replaces the waiting indicator (its "Waiting…" line would show under it).
+        if (index < OppoProgressBar.Length) OppoProgressBar[index].Hide();
         OppoAvatar[index].GetComponent<Animator>()?.Play("Seated");
         if (gm.opponentsAvatars[index] is { } picture) OppoAvatarImage[index].Sprite = picture;
         if (index < OppoName.Length) OppoName[index].Content = gm.opponentsNames[index] ?? "";
@@ -198,6 +199,15 @@ public sealed class ControlAvatars : Component
         gm.opponentsAvatars[index] = null;
         if (CreatingPrivateRoom && index < InviteToJoinButtons.Length) InviteToJoinButtons[index].Show();
         if (index < OppoAvatar.Length) OppoAvatar[index].Hide();
+        if (index < OppoProgressBar.Length) OppoProgressBar[index].Show();
+    }
+
+    /// <summary>The line under the title: seats, rules and stake (again once a joined room told its own).</summary>
+    public void ShowTableLine()
+    {
+        var gm = Gm;
+        if (subtitleText != null)
+            subtitleText.Content = $"{(gm.requiredPlayers == 2 ? "Two" : "Four")} players · {gm.mode} · {StakeLabel(gm.payoutCoins)} coins";
     }
 
     /// <summary>The private start control is usable only while somebody else is in the room.</summary>

@@ -202,6 +202,7 @@ public sealed partial class OnlineManager
         gm.currentPlayersCount = 1;
         var screen = Screen;
         screen?.setCancelButton();
+        screen?.ShowTableLine();
 
         if (room.PlayerCount == 1)
         {
