@@ -443,6 +443,7 @@ public sealed partial class OnlineManager : Component, IRoomCallbacks, IChatList
 
     public void connectToChat()
     {
+        chatConnected = false;
         var id = BackendId ?? "";
         chatClient = Device.GetService<IChatService>().CreateClient(this);
         GameManager.Instance.chatClient = chatClient;
@@ -450,15 +451,35 @@ public sealed partial class OnlineManager : Component, IRoomCallbacks, IChatList
             new ServiceAuthentication(id, new Dictionary<string, string> { ["username"] = id, ["Token"] = authToken ?? "" }));
     }
 
-    public void OnChatConnected() => chatClient?.Subscribe([InvitationsChannel]);
+    public void OnChatConnected()
+    {
+        chatConnected = true;
+        chatRetryDelay = 0;
+        chatClient?.Subscribe([InvitationsChannel]);
+    }
 
     public void OnSubscribed(IReadOnlyList<string> channels) => chatClient?.SetOnlineStatus(ChatStatus.Online);
+
+    // A connection that was up is made again at once. One the service refused (say, a stale token) is retried after
+    // a growing pause instead: retrying a refusal in a tight loop floods the service and gains nothing.
+    float chatRetryDelay;
+    bool chatConnected;
+    const float ChatRetryFirst = 1f, ChatRetryLongest = 30f;
 
     public void OnChatDisconnected()
     {
         if (IsDestroyed) return;
-        Device.Log("chat: disconnected, connecting again");
-        connectToChat();
+        if (chatConnected)
+        {
+            Device.Log("chat: disconnected, connecting again");
+            connectToChat();
+            return;
+        }
+        var wait = chatRetryDelay == 0 ? ChatRetryFirst : chatRetryDelay;
+        chatRetryDelay = Math.Min(ChatRetryLongest, wait * 2);
+        Device.Log($"chat: could not connect, trying again in {wait:0} s");
+        CancelInvoke(nameof(connectToChat));
+        Invoke(nameof(connectToChat), wait, connectToChat);
     }
 
     public void OnStatusUpdate(string userId, int status)

@@ -96,20 +96,27 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
             };
         }, onError);
 
+    // One request at a time, in the order the game makes them, as the in-process client does: a record load sent
+    // after a write then sees that write, and two writes of one key land in the order they were made.
+    readonly SemaphoreSlim inOrder = new(1, 1);
+
     /// <summary>Sends in the background; <paramref name="onAnswer"/> runs there and returns the work for the main thread.</summary>
     void Call<TResponse>(string route, object body, Func<TResponse, Action> onAnswer, Action<ServiceError> onError) where TResponse : class
     {
-        var sessionTicket = ticket;
+        var turn = inOrder.WaitAsync();
         _ = Task.Run(async () =>
         {
             Action answer;
+            await turn;
             try
             {
-                var response = await SendAsync<TResponse>(route, body, sessionTicket);
+                // The ticket as it is when this request's turn comes: a call queued behind a login uses its ticket.
+                var response = await SendAsync<TResponse>(route, body, ticket);
                 answer = onAnswer(response);
             }
             catch (ServiceErrorException e) { answer = () => onError(e.Error); }
             catch (Exception e) { answer = () => onError(Describe(e)); }
+            finally { inOrder.Release(); }
             mainThread.Post(answer);
         });
     }

@@ -111,6 +111,9 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
             ClickWhenReady(d, "GuestLoginButton");
             WaitFor(() => d.Scenes.Current == TavlitoGame.MenuScene && !d.Scenes.IsLoading, $"the menu on {d.Name}");
         }
+        // The chat service takes the room service's token: both players come online there too.
+        foreach (var d in new[] { owner, friend })
+            WaitFor(() => { ChatClientState? s = null; d.Run(() => s = GameManager.Instance.chatClient?.State); return s == ChatClientState.Connected; }, $"the chat on {d.Name}");
 
         ClickWhenReady(owner, "PrivateRoomButton");
         ClickWhenReady(owner, "ModeQuick");

@@ -1,3 +1,4 @@
+using Tavlito.Game.Platform;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Accounts;
 using Tavlito.Game.Menus;
@@ -227,6 +228,52 @@ public sealed class MenuScenarioTests
         bob.Run(() => bob.Online!.OnStatusUpdate("someone", 0));
         bob.Run(() => bob.Online!.OnStatusUpdate(anaId, 3));
         Assert.Equal(new[] { new[] { anaId, "3" }, new[] { "someone", "0" } }, bob.Game.friendsStatuses);
+    }
+
+    /// <summary>A chat service that refuses every connection, counting the attempts.</summary>
+    sealed class RefusingChat : IChatService
+    {
+        public List<double> Attempts { get; } = [];
+        public IChatClient CreateClient(IChatListener listener) => new Client(this, listener);
+
+        sealed class Client(RefusingChat service, IChatListener listener) : IChatClient
+        {
+            bool refused;
+            public ChatClientState State { get; private set; }
+            public string? UserId => null;
+            public void Connect(string appId, string appVersion, ServiceAuthentication auth)
+            {
+                service.Attempts.Add(Engine.Device.Current.UnscaledTime);
+                State = ChatClientState.Connecting;
+                refused = true;
+            }
+            public void Service()
+            {
+                if (!refused) return;
+                refused = false;
+                State = ChatClientState.Disconnected;
+                listener.OnChatDisconnected();
+            }
+            public void Disconnect() { }
+            public bool Subscribe(IReadOnlyList<string> channels) => false;
+            public bool SetOnlineStatus(int status) => false;
+            public bool AddFriends(IReadOnlyList<string> userIds) => false;
+            public bool RemoveFriends(IReadOnlyList<string> userIds) => false;
+            public bool SendPrivateMessage(string targetUserId, string message) => false;
+        }
+    }
+
+    [Fact]
+    public void A_refused_chat_connection_is_tried_again_after_growing_pauses_not_in_a_tight_loop()
+    {
+        var chat = new RefusingChat();
+        var d = world.AddDevice(wrapChat: _ => chat);
+        d.WaitForClickable("GuestLoginButton");
+        d.Click("GuestLoginButton");
+        d.WaitForMenu();
+        world.RunFor(8);
+        var gaps = chat.Attempts.Zip(chat.Attempts.Skip(1), (a, b) => Math.Round(b - a)).ToList();
+        Assert.Equal([1, 2, 4], gaps.Take(3));
     }
 
     [Theory]

@@ -67,7 +67,8 @@ public sealed class ScenarioWorld
     /// service (to hold or count calls).
     /// </summary>
     public ScenarioDevice AddDevice(IPreferenceStore? preferences = null, ICredentialStore? credentials = null, bool start = true,
-        Func<IBackendService, IBackendService>? wrapBackend = null, Func<IRoomService, IRoomService>? wrapRooms = null)
+        Func<IBackendService, IBackendService>? wrapBackend = null, Func<IRoomService, IRoomService>? wrapRooms = null,
+        Func<IChatService, IChatService>? wrapChat = null)
     {
         int n = ++deviceCount;
         var platform = new HeadlessPlatform();
@@ -84,7 +85,8 @@ public sealed class ScenarioWorld
         var ads = new NoAds();
         TavlitoGame.Install(device, new GameServices
         {
-            Backend = wrapBackend?.Invoke(backend) ?? backend, Rooms = wrapRooms?.Invoke(rooms) ?? rooms, Chat = new InProcessChatService(Chat), Notifications = notifications, Ads = ads,
+            Backend = wrapBackend?.Invoke(backend) ?? backend, Rooms = wrapRooms?.Invoke(rooms) ?? rooms,
+            Chat = wrapChat?.Invoke(new InProcessChatService(Chat)) ?? new InProcessChatService(Chat), Notifications = notifications, Ads = ads,
         });
         Host.AddDevice(device);
         var d = new ScenarioDevice(this, device, platform, prefs, creds, rooms, backend, notifications);

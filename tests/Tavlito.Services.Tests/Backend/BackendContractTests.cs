@@ -154,6 +154,21 @@ public abstract class BackendContract : IAsyncLifetime
     }
 
     [ContractFact]
+    public void Calls_of_one_client_are_answered_in_the_order_they_were_made()
+    {
+        var (client, id) = Guest();
+        // Sent back to back without waiting, as a login route sends them: the load must see both writes, the later last.
+        var answers = new List<string>();
+        string? coins = null;
+        client.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "5000" }, UserDataPermission.Public, () => answers.Add("first write"), e => answers.Add(e.ToString()));
+        client.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "4500" }, UserDataPermission.Public, () => answers.Add("second write"), e => answers.Add(e.ToString()));
+        client.GetUserData(id, r => { coins = r["Coins"].Value; answers.Add("read"); }, e => answers.Add(e.ToString()));
+        Main.RunUntil(() => answers.Count == 3, TimeSpan.FromSeconds(30));
+        Assert.Equal(["first write", "second write", "read"], answers);
+        Assert.Equal("4500", coins);
+    }
+
+    [ContractFact]
     public void Writes_beyond_the_limits_are_refused_and_change_nothing()
     {
         var (client, id) = Guest();

@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Chat;
+using Tavlito.Services.Rooms;
 using Tavlito.Services.Hosting.Realtime.Connections;
 
 namespace Tavlito.Services.Hosting.Realtime.Chat;
@@ -38,8 +39,8 @@ public static class ChatHosting
     /// <summary>
     /// Registers the chat service on the network: the core, with presence as a grain per user in the co-hosted silo
     /// (added here when nothing added it yet). Needs an <see cref="IRoomTokenVerifier"/> (the backend registers one).
-    /// Reads the section "Chat"; the room-service application id falls back to "Rooms:AppId". An
-    /// <see cref="IChatPresence"/> registered before wins.
+    /// Reads the section "Chat". Chat accepts the room service's tokens, so its room-service application id is the
+    /// room service's own unless "Chat:RoomAppId" says otherwise. An <see cref="IChatPresence"/> registered before wins.
     /// </summary>
     public static WebApplicationBuilder AddChat(this WebApplicationBuilder builder)
     {
@@ -48,10 +49,11 @@ public static class ChatHosting
         var services = builder.Services;
         services.TryAddSingleton<IChatPresence>(sp => new OrleansChatPresence(sp.GetRequiredService<IGrainFactory>(),
             sp.GetService<IClusterMembershipService>(), sp.GetRequiredService<ChatPresenceOptions>(), sp.GetService<ILogger<OrleansChatPresence>>()));
-        services.TryAddSingleton(_ =>
+        services.TryAddSingleton(sp =>
         {
             var options = configuration.GetSection("Chat").Get<ChatOptions>() ?? new ChatOptions();
-            if (options.RoomAppId.Length == 0) options.RoomAppId = configuration["Rooms:AppId"] ?? "";
+            if (options.RoomAppId.Length == 0)
+                options.RoomAppId = sp.GetService<RoomServiceOptions>()?.AppId ?? configuration["Rooms:AppId"] ?? new RoomServiceOptions().AppId;
             return options;
         });
         services.TryAddSingleton(_ => ChatEndpointOptions.From(configuration));
