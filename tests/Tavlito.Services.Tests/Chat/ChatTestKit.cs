@@ -6,19 +6,11 @@ using Tavlito.Services.Chat;
 namespace Tavlito.Services.Tests.Chat;
 
 /// <summary>Accepts exactly the token "token:{account}:{appId}".</summary>
-sealed class FakeRoomTokens : IRoomTokenVerifier
+/// <summary>The room tokens of the tests (chat accepts them), with the chat's own application id beside them.</summary>
+sealed class FakeRoomTokens : Realtime.RoomTestTokens
 {
-    public const string RoomAppId = "rooms-app";
+    public const string RoomAppId = AppId;
     public const string ChatAppId = "chat-app";
-
-    public static string For(string account, string appId = RoomAppId) => $"token:{account}:{appId}";
-
-    public bool Verify(string token, string accountId, string appId, out string error)
-    {
-        var ok = token == For(accountId, appId);
-        error = ok ? "" : "not a token for this account and application";
-        return ok;
-    }
 
     public static ChatOptions Options() => new() { AppId = ChatAppId, RoomAppId = RoomAppId };
 }

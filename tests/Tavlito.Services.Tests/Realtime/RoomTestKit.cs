@@ -4,7 +4,7 @@ using Tavlito.Services.Backend;
 namespace Tavlito.Services.Tests.Realtime;
 
 /// <summary>Accepts exactly the token "token:{account}:{appId}".</summary>
-public sealed class RoomTestTokens : IRoomTokenVerifier
+public class RoomTestTokens : IRoomTokenVerifier
 {
     public const string AppId = "rooms-app";
 
