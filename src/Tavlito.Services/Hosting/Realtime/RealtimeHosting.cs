@@ -38,5 +38,5 @@ public static class RealtimeHosting
         RealtimeEndpoint.Map(app, RoomWire.Path, app.Services.GetRequiredService<RealtimeLimits>(),
             (services, outbox, logger) => new RoomConnection(services.GetRequiredService<RoomAuthenticator>(),
                 services.GetRequiredService<RoomServiceOptions>(), services.GetRequiredService<IGrainFactory>(), outbox, logger),
-            RoomWire.ErrorFrame, RoomWire.Frame(RoomOps.Ping).ToJsonString(), "Tavlito.Rooms");
+            RoomWire.ErrorFrame, RoomWire.Frame(RoomOps.Ping).ToJsonString(), "Tavlito.Rooms", endWhenStopping: true);
 }
