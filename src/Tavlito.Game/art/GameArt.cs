@@ -13,30 +13,36 @@ public sealed class GameArtSet
     public int EmojiPerPack => Art.Emoji.PerPack;
     public int EmojiPacks => Art.Emoji.Packs;
 
-    public required Picture Board { get; init; }
+    // The match, the shop and the wheel draw from these when they want them; no screen needs them at start-up, so
+    // they are drawn on first use instead of holding up the first frame (the board alone is the slowest picture).
+    internal Lazy<Picture> board = null!, pawnHighlight = null!, menuBackground = null!, matchBackground = null!, wheel = null!, wheelPointer = null!;
+    internal Lazy<PawnPictures[]> pawns = null!;
+    internal Lazy<Picture[]> diceFaces = null!, diceRollFrames = null!;
+
+    public Picture Board => board.Value;
 
     /// <summary>Pawn pictures by <see cref="PawnColour"/> (board-arm order: yellow, green, red, blue).</summary>
-    public required IReadOnlyList<PawnPictures> Pawns { get; init; }
-    public required Picture PawnHighlight { get; init; }
+    public IReadOnlyList<PawnPictures> Pawns => pawns.Value;
+    public Picture PawnHighlight => pawnHighlight.Value;
 
     /// <summary>Dice faces, index 0 showing 1 up to index 5 showing 6.</summary>
-    public required IReadOnlyList<Picture> DiceFaces { get; init; }
-    public required IReadOnlyList<Picture> DiceRollFrames { get; init; }
+    public IReadOnlyList<Picture> DiceFaces => diceFaces.Value;
+    public IReadOnlyList<Picture> DiceRollFrames => diceRollFrames.Value;
 
     public required IReadOnlyDictionary<string, Picture> Icons { get; init; }
     public required Picture Logo64 { get; init; }
     public required Picture Logo256 { get; init; }
-    public required Picture MenuBackground { get; init; }
-    public required Picture MatchBackground { get; init; }
+    public Picture MenuBackground => menuBackground.Value;
+    public Picture MatchBackground => matchBackground.Value;
 
     /// <summary>The fortune wheel face (sector 0 at the top, clockwise) and its pointer.</summary>
-    public required Picture Wheel { get; init; }
-    public required Picture WheelPointer { get; init; }
+    public Picture Wheel => wheel.Value;
+    public Picture WheelPointer => wheelPointer.Value;
     public int WheelSectors { get; init; }
 
     public required GameSounds Sounds { get; init; }
 
-    /// <summary>How long building the set took (wall clock).</summary>
+    /// <summary>How long building the set took (wall clock), the pictures drawn on first use left out.</summary>
     public TimeSpan BuildTime { get; init; }
 
     public PawnPictures PawnsOf(PawnColour colour) => Pawns[(int)colour];
@@ -67,7 +73,7 @@ public static class GameArt
     /// <summary>The shared set, built on first use.</summary>
     public static GameArtSet Build() => shared.Value;
 
-    /// <summary>Builds a fresh set, drawing the pictures in parallel.</summary>
+    /// <summary>Builds a fresh set, drawing the pictures needed at start-up in parallel and the rest on first use.</summary>
     public static GameArtSet BuildNew()
     {
         var clock = Stopwatch.StartNew();
@@ -75,50 +81,39 @@ public static class GameArt
         var emoji = new Picture[Art.Emoji.Count];
         var iconNames = Art.Icons.Names;
         var icons = new Picture[iconNames.Count];
-        Picture? board = null, highlight = null, logo64 = null, logo256 = null, menu = null, match = null, wheel = null, pointer = null;
-        Picture[] faces = [], frames = [];
-        var pawns = new PawnPictures[4];
+        Picture? logo64 = null, logo256 = null;
         GameSounds? sounds = null;
 
-        // The large pictures come first so they do not finish last on a single thread.
         var jobs = new List<Action>
         {
-            () => board = BoardArt.Build(),
-            () => menu = Scenery.BuildMenuBackground(),
-            () => match = Scenery.BuildMatchBackground(),
             () => sounds = Art.Sounds.BuildAll(),
-            () => wheel = Scenery.BuildWheel(DefaultWheelSectors),
             () => logo256 = Scenery.BuildLogo(256),
             () => logo64 = Scenery.BuildLogo(64),
-            () => pointer = Scenery.BuildWheelPointer(),
-            () => highlight = PawnArt.BuildHighlight(),
-            () => faces = DiceArt.BuildFaces(),
-            () => frames = DiceArt.BuildTumbleFrames(),
         };
         for (int i = 0; i < avatars.Length; i++) { int k = i; jobs.Add(() => avatars[k] = Avatars.Build(k)); }
         for (int i = 0; i < emoji.Length; i++) { int k = i; jobs.Add(() => emoji[k] = Art.Emoji.Build(k)); }
         for (int i = 0; i < icons.Length; i++) { int k = i; jobs.Add(() => icons[k] = Art.Icons.Build(iconNames[k])); }
-        for (int i = 0; i < pawns.Length; i++) { int k = i; jobs.Add(() => pawns[k] = PawnArt.Build((PawnColour)k)); }
 
         // No buffering: each worker takes one job at a time, so the long ones start at once.
         Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(jobs, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job => job());
 
+        static Lazy<T> Later<T>(Func<T> draw) => new(draw, LazyThreadSafetyMode.ExecutionAndPublication);
         return new GameArtSet
         {
             Avatars = avatars,
             Emoji = emoji,
-            Board = board!,
-            Pawns = pawns,
-            PawnHighlight = highlight!,
-            DiceFaces = faces,
-            DiceRollFrames = frames,
+            board = Later(() => BoardArt.Build()),
+            pawns = Later(() => Enumerable.Range(0, 4).Select(k => PawnArt.Build((PawnColour)k)).ToArray()),
+            pawnHighlight = Later(PawnArt.BuildHighlight),
+            diceFaces = Later(DiceArt.BuildFaces),
+            diceRollFrames = Later(DiceArt.BuildTumbleFrames),
             Icons = iconNames.Select((n, i) => (n, icons[i])).ToDictionary(p => p.n, p => p.Item2),
             Logo64 = logo64!,
             Logo256 = logo256!,
-            MenuBackground = menu!,
-            MatchBackground = match!,
-            Wheel = wheel!,
-            WheelPointer = pointer!,
+            menuBackground = Later(Scenery.BuildMenuBackground),
+            matchBackground = Later(Scenery.BuildMatchBackground),
+            wheel = Later(() => Scenery.BuildWheel(DefaultWheelSectors)),
+            wheelPointer = Later(Scenery.BuildWheelPointer),
             WheelSectors = DefaultWheelSectors,
             Sounds = sounds!,
             BuildTime = clock.Elapsed,

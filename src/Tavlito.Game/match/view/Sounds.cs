@@ -8,7 +8,7 @@ public static class MatchSounds
 {
     static readonly Lazy<Set> shared = new(() =>
     {
-        var s = Art.Sounds.BuildAll();
+        var s = GameArt.Build().Sounds;
         return new Set([.. s.PawnHops], s.DiceRoll, s.Captured, s.PawnHome, s.MyTurn, s.OpponentTurn, s.LowTime, s.Win, s.PlayerLeft);
     });
 
