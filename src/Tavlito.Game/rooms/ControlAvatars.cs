@@ -53,8 +53,8 @@ public sealed class ControlAvatars : Component
     {
         rooms = Device.GetService<IRoomService>();
         GameManager.Instance.controlAvatars = this;
-        playerJoin ??= MatchingSounds.Get().Joined;
-        playerLeft ??= MatchingSounds.Get().Left;
+        playerJoin ??= Art.GameArt.Build().Sounds.PlayerJoined;
+        playerLeft ??= Art.GameArt.Build().Sounds.PlayerLeft;
     }
 
     protected override void OnDestroyed()
