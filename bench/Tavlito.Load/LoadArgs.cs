@@ -44,14 +44,7 @@ public sealed class LoadArgs
         return values.ContainsKey(name);
     }
 
-    public int Int(string name, int fallback, int min, int max)
-    {
-        var text = Text(name);
-        if (text is null) return fallback;
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
-            throw new UsageException($"--{name} must be a whole number from {min} to {max}, not \"{text}\".");
-        return v;
-    }
+    public int Int(string name, int fallback, int min, int max) => (int)Long(name, fallback, min, max);
 
     public long Long(string name, long fallback, long min, long max)
     {
