@@ -4,7 +4,7 @@ using System.Net.Http.Json;
 using System.Text;
 using Tavlito.Game.Platform;
 using Tavlito.Services.Client.Backend;
-using Tavlito.Services.Hosting.Backend;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Tests.Backend;
 
