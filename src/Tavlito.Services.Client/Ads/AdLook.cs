@@ -4,6 +4,7 @@ using Tavlito.Engine.Graphics;
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Services.AdNetworks;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Client.Ads;
 

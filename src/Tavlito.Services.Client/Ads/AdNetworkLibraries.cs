@@ -2,6 +2,7 @@ using Tavlito.Engine;
 using Tavlito.Engine.Scene;
 using Tavlito.Game.Platform;
 using Tavlito.Services.AdNetworks;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Client.Ads;
 

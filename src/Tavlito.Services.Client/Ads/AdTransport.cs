@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Tavlito.Engine.Hosting;
 using Tavlito.Services.AdNetworks;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Client.Ads;
 

@@ -1,3 +1,5 @@
+using Tavlito.Services.Contracts;
+
 namespace Tavlito.Services.AdNetworks;
 
 /// <summary>The advertisers our networks carry: made-up products, drawn in code by the client libraries.</summary>

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.AdNetworks;
 

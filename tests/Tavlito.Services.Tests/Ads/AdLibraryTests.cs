@@ -6,6 +6,7 @@ using Tavlito.Engine.Scene;
 using Tavlito.Game.Platform;
 using Tavlito.Services.AdNetworks;
 using Tavlito.Services.Client.Ads;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Tests.Ads;
 

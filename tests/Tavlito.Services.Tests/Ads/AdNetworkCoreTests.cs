@@ -1,4 +1,5 @@
 using Tavlito.Services.AdNetworks;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Tests.Ads;
 

@@ -4,6 +4,7 @@ using Tavlito.Services.Client.Ads;
 using Tavlito.Services.Client.Downloads;
 using Tavlito.Services.Hosting;
 using Tavlito.Services.Tests.Realtime;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Tests.Ads;
 

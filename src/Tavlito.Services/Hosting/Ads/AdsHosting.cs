@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.AdNetworks;
 using Tavlito.Services.HouseAds;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Hosting.Ads;
 

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Tavlito.Services.AdNetworks;
+using Tavlito.Services.AdNetworks;
+
+namespace Tavlito.Services.Contracts;
 
 /// <summary>
 /// What an ad network and its client library say to each other, in both hostings: the request for an ad, and the
