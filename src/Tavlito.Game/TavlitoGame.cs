@@ -17,6 +17,7 @@ public sealed record GameServices
     public IPictureDownloader Pictures { get; init; } = new NoPictureDownloader();
     public INotifications Notifications { get; init; } = new InMemoryNotifications();
     public IAdService Ads { get; init; } = new NoAds();
+    public IAdNetworks AdNetworks { get; init; } = new NoAdNetworks();
 }
 
 /// <summary>The composition root of the game on one device: services, the three scenes, the start scene.</summary>
@@ -36,6 +37,7 @@ public static class TavlitoGame
         device.SetService(services.Pictures);
         device.SetService(services.Notifications);
         device.SetService(services.Ads);
+        device.SetService(services.AdNetworks);
         device.Scenes.Register(LoginSplash, LoginSplashScene.Build);
         device.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         device.Scenes.Register(GameScene, Match.GameSceneBuilder.Build);
