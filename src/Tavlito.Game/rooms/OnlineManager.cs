@@ -12,12 +12,6 @@ using Tavlito.Game.State;
 
 namespace Tavlito.Game.Rooms;
 
-/// <summary>What the friends list hears from the chat connection when a friend's status changes.</summary>
-public interface IFriendStatusListener
-{
-    void updateFriendStatus(int status, string userId);
-}
-
 /// <summary>
 /// The one long-lived link to the outside services: backend logins and player data, the room-service
 /// connection with its readiness flags and event dispatch, and the chat connection. Lives on the kept object
@@ -46,7 +40,7 @@ public sealed partial class OnlineManager : Component, IRoomCallbacks, IChatList
     public bool isInLobby;
     public bool roomOwner;
     public Picture[] avatarSprites = [];
-    public object? facebookFriendsMenu;
+    public IFriendsMenu facebookFriendsMenu = null!;
 
     // Menu and splash objects used by showMenu (set by whichever screen shows them).
     public Node? menuCanvas, splashCanvas;
@@ -489,11 +483,9 @@ public sealed partial class OnlineManager : Component, IRoomCallbacks, IChatList
         var entry = gm.friendsStatuses.FirstOrDefault(p => p.Length > 0 && p[0] == userId);
         if (entry != null && entry.Length > 1) entry[1] = text;
         else gm.friendsStatuses.Add([userId, text]);
-        (gm.facebookFriendsMenu as IFriendStatusListener)?.updateFriendStatus(status, userId);
+        gm.facebookFriendsMenu.updateFriendStatus(status, userId);
     }
 
-    public void OnPrivateMessage(string sender, string message) => OnChatPrivateMessage(sender, message);
-
     /// <summary>A direct message from another player (private-room invitations).</summary>
-    partial void OnChatPrivateMessage(string sender, string message);
+    public void OnPrivateMessage(string sender, string message) => Device.GetService<IDirectMessages>().OnDirectMessage(sender, message);
 }

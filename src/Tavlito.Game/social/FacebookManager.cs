@@ -10,7 +10,7 @@ namespace Tavlito.Game.Social;
 /// The social-network manager, kept across scenes: the login buttons and dialogs of the login screen, and
 /// resuming the login remembered on this device. Its profile requests (name, picture) are the social side's.
 /// </summary>
-public sealed partial class FacebookManager : Component
+public sealed class FacebookManager : Component
 {
     public const string ObjectName = "FacebookManager";
     public static readonly IReadOnlyList<string> ReadPermissions = ["public_profile", "email", "user_friends"];
@@ -78,15 +78,12 @@ public sealed partial class FacebookManager : Component
     {
         if (LoggedIn)
         {
-            StartQuickMatch();
+            startRandomGame();
             return;
         }
         SetLoginButtonsInteractable(false);
         social.LogInWithReadPermissions(ReadPermissions, AuthCallback);
     }
-
-    /// <summary>The quick match that the Facebook button starts once a Facebook login has been resumed.</summary>
-    partial void StartQuickMatch();
 
     public void IDLogin()
     {
@@ -183,8 +180,32 @@ public sealed partial class FacebookManager : Component
         }
     }
 
-    /// <summary>Asks the social network for the profile name and picture; the picture's arrival continues the login.</summary>
-    partial void RequestProfile();
+    /// <summary>Asks the social network for the profile name and picture at once; the picture's arrival continues the login.</summary>
+    void RequestProfile()
+    {
+        callApiToGetName();
+        getMyProfilePicture(GameManager.Instance.facebookIDMy);
+    }
+
+    // ---- the social network's requests (name, picture, friends who do not play yet) ----
+
+    ISocialRequests Requests => Device.GetService<ISocialRequests>();
+
+    public void callApiToGetName() => Requests.RequestOwnName();
+
+    /// <summary>The own picture; the id is not read, the request always concerns the player logged in.</summary>
+    public void getMyProfilePicture(string? userID) => Requests.RequestOwnPicture();
+
+    public void getFacebookInvitableFriends() => Requests.RequestInvitableFriends();
+
+    /// <summary>Public matchmaking: the matching screen opens with its back control, then the room search starts.</summary>
+    public void startRandomGame()
+    {
+        var screen = SetMyData.Find();
+        screen?.MatchPlayer();
+        screen?.setBackButton(true);
+        Online?.JoinRoomAndStartGame();
+    }
 
     public void AuthCallback(SocialLoginResult result)
     {
