@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavlito.Engine;
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
+using Tavlito.Game.Accounts;
 using Tavlito.Game.Rooms;
 using Tavlito.Game.Social;
 using Tavlito.Game.State;
@@ -40,27 +41,17 @@ public static class LoginSplashScene
     public const string LoadingText = "Logging in...";
     public const string InvalidLoginText = "Wrong e-mail or password";
 
-    sealed class Screen
-    {
-        public Node Login = null!, Splash = null!;
-        public Button FacebookButton = null!, GuestButton = null!;
-        public Text FacebookCoins = null!, GuestCoins = null!;
-        public Window LoginDialog = null!, RegisterDialog = null!, ForgetDialog = null!;
-        public InputField LoginEmail = null!, LoginPassword = null!, RegisterEmail = null!, RegisterPassword = null!, RegisterNickname = null!, ResetEmail = null!;
-        public Text LoginInvalid = null!, RegisterInvalid = null!, ResetInfo = null!;
-    }
-
     public static void Build(Node root)
     {
         var device = Device.Current;
-        var s = new Screen();
+        var s = new LoginScreen();
         root.Add(MenuArt.Backdrop());
         // Sparkles only where nothing else is: around the emblem and in the corners.
         var sparkles = new[] { V(90, 60), V(560, 100), V(545, 330), V(140, 610), V(1225, 70), V(1215, 655) };
         for (int i = 0; i < sparkles.Length; i++)
             root.Add(MenuEffect.Sparkle($"Sparkle{i}", sparkles[i].X, sparkles[i].Y, 26 + i % 3 * 8, Gold.WithAlpha(210)));
 
-        s.Login = root.Add(BuildLoginChoices(s));
+        s.Choices = root.Add(BuildLoginChoices(s));
         s.Splash = root.Add(BuildSplash());
         s.LoginDialog = root.Add(BuildLoginDialog(s));
         s.RegisterDialog = root.Add(BuildRegisterDialog(s));
@@ -68,69 +59,38 @@ public static class LoginSplashScene
 
         root.Add(new Node { Name = "StartScript", Size = Vector2.Zero }).AddComponent(new StartScriptController
         {
-            splashCanvas = s.Splash, LoginCanvas = s.Login, fbLoginCoinText = s.FacebookCoins, guestLoginCoinText = s.GuestCoins,
+            splashCanvas = s.Splash, LoginCanvas = s.Choices, fbLoginCoinText = s.FacebookCoins, guestLoginCoinText = s.GuestCoins,
         });
 
         // Kept objects: made here when absent, bound to this screen's forms every time it is built.
         var online = OnlineManager.Find() ?? device.KeptRoot.Add(new Node { Name = OnlineManager.ObjectName, Size = Vector2.Zero })
             .AddComponent(new OnlineManager());
-        BindForms(online, s);
+        online.loginScreen = s;
         if (GameManager.Instance.connectionLost is not { IsDestroyed: false }) device.KeptRoot.Add(BuildConnectionLost());
         if (device.KeptRoot.Find(ReconnectWindowController.ObjectName) == null) device.KeptRoot.Add(BuildReconnectWindow());
         if (device.KeptRoot.Find(DialogGUIController.ObjectName) == null) device.KeptRoot.Add(DialogGUIController.Create());
 
-        if (GameManager.Instance.facebookManager is { IsDestroyed: false } existing) BindForms(existing, s, online);
+        if (GameManager.Instance.facebookManager is { IsDestroyed: false } existing) Bind(existing, s, online);
         else
         {
             var fb = new FacebookManager();
-            BindForms(fb, s, online);
+            Bind(fb, s, online);
             // Last: its creation may resume a login at once, which needs the forms and the online manager.
             device.KeptRoot.Add(new Node { Name = FacebookManager.ObjectName, Size = Vector2.Zero }).AddComponent(fb);
         }
     }
 
-    static void BindForms(OnlineManager om, Screen s)
-    {
-        om.splashCanvas = s.Splash;
-        om.loginEmail = s.LoginEmail;
-        om.loginPassword = s.LoginPassword;
-        om.loginInvalidEmailorPassword = s.LoginInvalid;
-        om.loginCanvas = s.LoginDialog;
-        om.regiterEmail = s.RegisterEmail;
-        om.registerPassword = s.RegisterPassword;
-        om.registerNickname = s.RegisterNickname;
-        om.registerInvalidInput = s.RegisterInvalid;
-        om.registerCanvas = s.RegisterDialog;
-        om.resetPasswordEmail = s.ResetEmail;
-        om.resetPasswordInformationText = s.ResetInfo;
-    }
-
-    static void BindForms(FacebookManager fb, Screen s, OnlineManager om)
+    static void Bind(FacebookManager fb, LoginScreen s, OnlineManager om)
     {
         fb.onlineManager = om;
-        fb.facebookLoginButton = s.FacebookButton;
-        fb.guestLoginButton = s.GuestButton;
-        fb.splashCanvas = s.Splash;
-        fb.loginCanvas = s.Login;
-        fb.idLoginDialog = s.LoginDialog;
-        fb.idRegisterDialog = s.RegisterDialog;
-        fb.forgetPasswordDialog = s.ForgetDialog;
-        fb.loginEmail = s.LoginEmail;
-        fb.loginPassword = s.LoginPassword;
-        fb.regiterEmail = s.RegisterEmail;
-        fb.registerPassword = s.RegisterPassword;
-        fb.registerNickname = s.RegisterNickname;
-        fb.resetPasswordEmail = s.ResetEmail;
-        fb.loginInvalidEmailorPassword = s.LoginInvalid;
-        fb.registerInvalidInput = s.RegisterInvalid;
-        fb.resetPasswordInformationText = s.ResetInfo;
+        fb.loginScreen = s;
     }
 
     static FacebookManager? Fb => GameManager.Instance.facebookManager;
 
     // ---- the login choices ----
 
-    static Node BuildLoginChoices(Screen s)
+    static Node BuildLoginChoices(LoginScreen s)
     {
         var canvas = new Node { Name = "LoginCanvas", Stretch = true, Active = false };
         var brand = canvas.Add(MenuArt.Brand("Brand", 220, 72));
@@ -142,12 +102,14 @@ public static class LoginSplashScene
 
         s.FacebookButton = card.Add(Button("FacebookLoginButton", "Log in with Facebook", V(300, 72), () => Fb?.FBLoginWithoutLink(), FacebookBlue, 24));
         Place(s.FacebookButton, 30, 100);
-        var fbPill = card.Add(MenuArt.CoinPill("FacebookCoins", "FacebookCoinsText", V(120, 52), "", out s.FacebookCoins, 24));
+        var fbPill = card.Add(MenuArt.CoinPill("FacebookCoins", "FacebookCoinsText", V(120, 52), "", out var facebookCoins, 24));
+        s.FacebookCoins = facebookCoins;
         Place(fbPill, 345, 110);
 
         s.GuestButton = card.Add(Button("GuestLoginButton", "Play as guest", V(300, 72), () => Fb?.GuestLogin(), Green, 24));
         Place(s.GuestButton, 30, 192);
-        var guestPill = card.Add(MenuArt.CoinPill("GuestCoins", "GuestCoinsText", V(120, 52), "", out s.GuestCoins, 24));
+        var guestPill = card.Add(MenuArt.CoinPill("GuestCoins", "GuestCoinsText", V(120, 52), "", out var guestCoins, 24));
+        s.GuestCoins = guestCoins;
         Place(guestPill, 345, 202);
 
         card.Add(new Image { Name = "DividerLeft", Anchor = TopLeft, Pivot = Left, Position = V(30, 300), Size = V(180, 2), Color = CardLight, RaycastTarget = false });
@@ -224,7 +186,7 @@ public static class LoginSplashScene
         return b;
     }
 
-    static Window BuildLoginDialog(Screen s)
+    static Window BuildLoginDialog(LoginScreen s)
     {
         var w = DialogWindow("IdLoginDialog", "Log in with e-mail", V(560, 480), () => Fb?.CloseLoginDialog(), out var card);
         s.LoginEmail = Field(card, "LoginEmailInput", "E-mail address", 92, ContentType.Email);
@@ -240,7 +202,7 @@ public static class LoginSplashScene
         return w;
     }
 
-    static Window BuildRegisterDialog(Screen s)
+    static Window BuildRegisterDialog(LoginScreen s)
     {
         var w = DialogWindow("IdRegisterDialog", "Create an account", V(560, 500), () => Fb?.CloseRegisterDialog(), out var card);
         s.RegisterEmail = Field(card, "RegisterEmailInput", "E-mail address", 92, ContentType.Email);
@@ -254,7 +216,7 @@ public static class LoginSplashScene
         return w;
     }
 
-    static Window BuildForgetDialog(Screen s)
+    static Window BuildForgetDialog(LoginScreen s)
     {
         var w = DialogWindow("ForgetPasswordDialog", "Recover your password", V(560, 400), () => Fb?.CloseForgetPasswordDialog(), out var card);
         card.Add(new Text

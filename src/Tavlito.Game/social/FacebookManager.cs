@@ -1,5 +1,6 @@
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
+using Tavlito.Game.Accounts;
 using Tavlito.Game.Platform;
 using Tavlito.Game.Rooms;
 using Tavlito.Game.State;
@@ -18,12 +19,26 @@ public sealed class FacebookManager : Component
     public OnlineManager? onlineManager;
     public bool LoggedIn;
 
-    // The login screen's objects, bound by the login scene each time it is built.
-    public Button? facebookLoginButton, guestLoginButton;
-    public Node? splashCanvas, loginCanvas;
-    public Node? idLoginDialog, idRegisterDialog, forgetPasswordDialog;
-    public InputField? loginEmail, loginPassword, regiterEmail, registerPassword, registerNickname, resetPasswordEmail;
-    public Node? loginInvalidEmailorPassword, registerInvalidInput, resetPasswordInformationText;
+    /// <summary>The login screen's objects, bound by the login scene each time it is built.</summary>
+    public LoginScreen? loginScreen;
+
+    public Button? facebookLoginButton => loginScreen?.FacebookButton;
+    public Button? guestLoginButton => loginScreen?.GuestButton;
+    public Node? splashCanvas => loginScreen?.Splash;
+    public Node? loginCanvas => loginScreen?.Choices;
+    public Node? idLoginDialog => loginScreen?.LoginDialog;
+    public Node? idRegisterDialog => loginScreen?.RegisterDialog;
+    public Node? forgetPasswordDialog => loginScreen?.ForgetDialog;
+    public InputField? loginEmail => loginScreen?.LoginEmail;
+    public InputField? loginPassword => loginScreen?.LoginPassword;
+    // Spelling from the specification.
+    public InputField? regiterEmail => loginScreen?.RegisterEmail;
+    public InputField? registerPassword => loginScreen?.RegisterPassword;
+    public InputField? registerNickname => loginScreen?.RegisterNickname;
+    public InputField? resetPasswordEmail => loginScreen?.ResetEmail;
+    public Node? loginInvalidEmailorPassword => loginScreen?.LoginInvalid;
+    public Node? registerInvalidInput => loginScreen?.RegisterInvalid;
+    public Node? resetPasswordInformationText => loginScreen?.ResetInfo;
 
     ISocialNetwork social = null!;
 
