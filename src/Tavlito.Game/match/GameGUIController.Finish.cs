@@ -27,7 +27,7 @@ public sealed partial class GameGUIController
         if (panel.finished) return;
         ActivePlayersInRoom--;
         playersFinished.Add(po);
-        po.seat!.isPlaying = false;
+        po.seat!.IsPlaying = false;
         panel.Name.Content = "";
         panel.Active = false;
         panel.finished = true;

@@ -151,7 +151,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         ludo.match = match;
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
-        int ownArm = match.seats[myIndex].arm;
+        int ownArm = match.Seats[myIndex].Arm;
         ludo.ownArm = ownArm;
         ludoBoard.Rotation = SeatArms.BoardTurnForOwnSeat(ownArm) * 90f;
         ludoBoard.ArmInUse = [.. Enumerable.Range(0, 4).Select(a => SeatArms.IsArmUsed(a, playerObjects.Count))];
@@ -170,8 +170,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         for (int p = 0; p < playerObjects.Count; p++)
         {
             var po = playerObjects[p];
-            po.seat = match.seats[p];
-            int arm = po.seat.arm;
+            po.seat = match.Seats[p];
+            int arm = po.seat.Arm;
             int u = ((arm - ownArm) % 4 + 4) % 4;
             po.screenPosition = u;
             po.timer = PlayersTimers[u];
@@ -191,7 +191,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
                 view.Node.Active = true;
                 view.Node.Name = $"Pawn{p}.{i}";
                 view.isMinePawn = p == myIndex;
-                ludo.Bind(view, po.seat.pawns[i]);
+                ludo.Bind(view, po.seat.Pawns[i]);
             }
             var panel = Players[u];
             po.AvatarObject = panel;
@@ -213,11 +213,11 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         currentPlayerIndex = (uint)gm.firstPlayerInGame < (uint)playerObjects.Count ? gm.firstPlayerInGame : 0;
         if (currentPlayerIndex != gm.firstPlayerInGame) Device.LogError($"first player {gm.firstPlayerInGame} is not a seat; seat 0 starts");
         gm.currentPlayer = CurrentSeat;
-        match.currentPlayerIndex = currentPlayerIndex;
+        match.CurrentSeatIndex = currentPlayerIndex;
         // Mode rules before the first turn, so the first stall check sees the home locks.
-        match.needToKillOpponentToEnterHome = gm.mode is MyGameMode.Master or MyGameMode.Quick;
-        gm.needToKillOpponentToEnterHome = match.needToKillOpponentToEnterHome;
-        foreach (var po in playerObjects) po.homeLockObjects!.Active = match.needToKillOpponentToEnterHome;
+        match.HomeNeedsCapture = gm.mode is MyGameMode.Master or MyGameMode.Quick;
+        gm.needToKillOpponentToEnterHome = match.HomeNeedsCapture;
+        foreach (var po in playerObjects) po.homeLockObjects!.Active = match.HomeNeedsCapture;
 
         log?.Config(gm.mode.ToString(), [.. playerObjects.Select(p => p.id)], currentPlayerIndex, botText);
         IsOpen = true;
@@ -293,7 +293,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         var gm = GameManager.Instance;
         var match = ludo.match!;
         ludo.CancelInvoke(nameof(LudoGameController.sendFinishTurnWithDelay));
-        match.currentPlayerIndex = currentPlayerIndex;
+        match.CurrentSeatIndex = currentPlayerIndex;
         LiftLocksIfStalled(match);
         var seat = CurrentSeat;
         foreach (var po in playerObjects)
@@ -318,7 +318,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         if (mend == StallMendKind.None) return;
         foreach (var po in playerObjects)
         {
-            po.canEnterHome = po.seat!.canEnterHome;
+            po.canEnterHome = po.seat!.CanEnterHome;
             if (po.canEnterHome) po.homeLockObjects!.Active = false;
         }
         var reason = mend == StallMendKind.AllLocksLifted ? "all" : "walled in";
@@ -420,7 +420,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         if (!wasFinished)
         {
             ActivePlayersInRoom--;
-            po.seat!.isPlaying = false;
+            po.seat!.IsPlaying = false;
             po.isActive = false;
         }
         bool wasTurn = i == currentPlayerIndex;
@@ -467,7 +467,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             if (!po.isBot || !po.AvatarObject!.Active) continue;
             po.AvatarObject.Active = false;
             po.AvatarObject.finished = true;
-            po.seat!.isPlaying = false;
+            po.seat!.IsPlaying = false;
             playersFinished.Add(po);
             po.AvatarObject.ShowPlace(playersFinished.Count);
             Log(new MatchLogRecord { Kind = MatchLogKind.Finish, Seat = playerObjects.IndexOf(po), Place = playersFinished.Count });
