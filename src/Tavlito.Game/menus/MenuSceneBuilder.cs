@@ -12,7 +12,7 @@ namespace Tavlito.Game.Menus;
 /// The main menu scene: the top bar (avatar, name, coins, video, settings, screenshot, quit), the title, the
 /// central play area that the table screens fill, the bottom row of menu buttons, and the menu's windows.
 /// </summary>
-public static partial class MenuSceneBuilder
+public static class MenuSceneBuilder
 {
     public const string PlayAreaName = "PlayArea";
     public static readonly Vector2 PlayAreaSize = new(900, 330);
@@ -42,7 +42,8 @@ public static partial class MenuSceneBuilder
         canvas.Add(new Node { Name = PlayAreaName, Anchor = Centre, Pivot = Centre, Position = V(0, 0), Size = PlayAreaSize });
         BuildBottomBar(canvas, menu);
 
-        BuildTableScreens(root, menu);
+        // Fills the play area and adds the table, mode and matching screens.
+        Rooms.TableScreens.Build(root, menu);
 
         // Windows last, so an open window lies above everything else of the menu.
         root.Add(settings);
@@ -69,9 +70,6 @@ public static partial class MenuSceneBuilder
 
         root.Add(new Node { Name = "MenuController", Size = Vector2.Zero }).AddComponent(menu);
     }
-
-    /// <summary>Fills <see cref="PlayAreaName"/> and adds the table, mode and matching screens.</summary>
-    static partial void BuildTableScreens(Node menuRoot, InitMenuScript menu);
 
     static void BuildTopBar(Node canvas, InitMenuScript menu, Window settingsWindow)
     {

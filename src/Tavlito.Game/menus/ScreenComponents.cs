@@ -140,6 +140,7 @@ public sealed class ChangeStoreTabsColor : Component
         SetSelectectedTab(2);
     }
 
+    // Spelling from the specification.
     public void SetSelectectedTab(int index)
     {
         for (int i = 0; i < tabs.Length; i++) tabs[i].Color = i == index ? normalColor : otherColor;
