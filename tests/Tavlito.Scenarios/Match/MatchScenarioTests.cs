@@ -91,9 +91,11 @@ public sealed class MatchScenarioTests
         // Leave while somebody else is on turn.
         table.PlayUntil(() => leaver.Gui.currentPlayerIndex != leaver.Gui.myIndex && !leaver.Ludo.IsMoving, what: "another seat's turn");
         leaver.Playing = false;
-        leaver.Device.Run(() => leaver.Device.Rooms.LeaveRoom());
+        leaver.Device.Click("LeaveButton");
         int leaverSeat = table.Seats[0].Gui.GetPlayerPosition(leaver.Id);
         table.World.RunFor(0.2);
+        leaver.Device.WaitForMenu();
+        Assert.False(leaver.Device.Rooms.InRoom);
 
         foreach (var seat in table.Seats.Take(2))
         {
@@ -116,7 +118,7 @@ public sealed class MatchScenarioTests
         table.PlayUntil(() => table.Seats[0].Log.Lines.Count > 20 && leaver.Gui.currentPlayerIndex == leaver.Gui.myIndex, what: "the leaver's turn");
         leaver.Playing = false;
         int leaverSeat = table.Seats[0].Gui.GetPlayerPosition(leaver.Id);
-        leaver.Device.Run(() => leaver.Device.Rooms.LeaveRoom());
+        leaver.Device.Click("LeaveButton");
         table.World.RunFor(0.2);
 
         foreach (var seat in new[] { table.Seats[0], table.Seats[2] })
