@@ -2,6 +2,21 @@ using Tavlito.Engine.Scene;
 
 namespace Tavlito.Game.Platform;
 
+/// <summary>Places where the game may show an advertisement.</summary>
+public enum AdLocation
+{
+    GameStart = 0,
+    GameOver = 1,
+    LevelComplete = 2,
+    Pause = 3,
+    FacebookFriends = 4,
+    GameFinishWindow = 5,
+    StoreWindow = 6,
+    GamePropertiesWindow = 7,
+}
+
+public enum RewardedVideoResult { Finished, Skipped, Failed }
+
 /// <summary>
 /// The client libraries of the ad networks on this device: three interstitial networks, each with the shape of
 /// its own library, and the rewarded-video network. Every event arrives on the main thread; the libraries draw
