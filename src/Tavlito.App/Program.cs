@@ -43,13 +43,14 @@ using var loggers = LoggerFactory.Create(b =>
 });
 var log = loggers.CreateLogger("Tavlito");
 
+var gameAds = config.GetSection("Ads").Get<Tavlito.Game.Ads.AdSettings>() ?? new Tavlito.Game.Ads.AdSettings();
 EmbeddedServices.Connection services;
 try
 {
     services = options.Server is { } server
         ? new EmbeddedServices.Connection(server, null)
         : await EmbeddedServices.FindOrStartAsync(options.DataDir, config.GetValue("Services:EmbeddedPort", EmbeddedServices.DefaultPort), log,
-            EmbeddedAds.Settings(config));
+            EmbeddedAds.Settings(config, gameAds));
 }
 catch (Exception e) when (e is InvalidOperationException or IOException)
 {
@@ -78,6 +79,7 @@ TavlitoGame.Install(device, new GameServices
     Backend = backend,
     Pictures = pictures,
     AdNetworks = new AdNetworkLibraries(device, adTransport),
+    AdSettings = EmbeddedAds.Game(config, services.BaseUrl),
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
 });
