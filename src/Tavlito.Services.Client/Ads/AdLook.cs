@@ -50,8 +50,14 @@ public sealed record AdLook(string Advertiser, string Headline, string Body, str
         switch (Motif)
         {
             case "waves":
-                box.Add(Dot(22, -24, 26, Rgba.Hex(0xFFD45C)));
-                for (int i = 0; i < 4; i++) box.Add(Box((i % 2 == 0 ? -6 : 6), 2 + i * 13, 84, 9, i % 2 == 0 ? pale : light, 4.5f));
+                box.Add(Dot(24, -26, 24, Rgba.Hex(0xFFD45C)));
+                // a boat on scalloped rows of sea
+                box.Add(Box(-8, -4, 30, 8, Rgba.White, 4));
+                box.Add(Box(-8, -20, 2.5f, 24, Rgba.White, 1));
+                box.Add(new Image { Size = new(14 * u, 14 * u), Position = new(-2 * u, -16 * u), Rotation = 45, Color = pale, CornerRadius = 2 * u, RaycastTarget = false });
+                for (int row = 0; row < 3; row++)
+                    for (int i = 0; i < 8 - row % 2; i++)
+                        box.Add(Dot(-42 + i * 12 + (row % 2) * 6, 8 + row * 12, 14, row % 2 == 0 ? light : pale));
                 break;
             case "notes":
                 foreach (var (x, y) in new[] { (-26f, 18f), (2f, 10f), (28f, 22f) })

@@ -169,7 +169,7 @@ public sealed class AdScreen : Component
         if (ended) return;
         double share = Math.Clamp(t / look.VideoSeconds, 0, 1);
         bool over = share >= 1;
-        if (window.Find<Image>("AdProgress") is { } progress) progress.FillAmount = (float)share;
+        if (window.FindDeep("AdProgress") is Image progress) progress.FillAmount = (float)share;
         if (window.Find<Text>("AdTimeLeft") is { } timeLeft) timeLeft.Content = over ? "" : $"Reward in {Math.Ceiling(look.VideoSeconds - t):0} s";
         window.Find("AdSkip")?.SetActive(!over);
         window.Find("AdEndCard")?.SetActive(over);
