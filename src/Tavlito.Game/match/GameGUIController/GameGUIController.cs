@@ -237,6 +237,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             ActivePlayersInRoom--;
             po.seat!.IsPlaying = false;
             po.isActive = false;
+            Log(new MatchLogRecord { Kind = MatchLogKind.SeatLeft, Seat = i });
         }
         bool wasTurn = i == currentPlayerIndex;
         panel.PlayerLeftRoom();
