@@ -105,16 +105,20 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
     {
         turn.StartTurn();
         GameManager.Instance.diceShot = false;
-        dice[0].EnableShot();
+        LocalDice.EnableShot();
     }
 
     public void SetOpponentTurn()
     {
         turn.StartTurn();
         GameManager.Instance.diceShot = false;
-        dice[0].DisableShot();
+        LocalDice.DisableShot();
         Unhighlight();
     }
+
+    /// <summary>The dice of the seat played on this device: the bottom one, or in pass-and-play the current person's.</summary>
+    GameDiceController LocalDice =>
+        gUIController.playerObjects.ElementAtOrDefault(gUIController.myIndex)?.diceController ?? dice[0];
 
     public void CheckShot() => throw new NotImplementedException("the Ludo match has no shot check");
 

@@ -25,6 +25,8 @@ public sealed class GameManager
     public bool JoinedByID;
     public string invitationID = "";
     public bool offlineMode;
+    // Pass-and-play: the seats typed in on the table screen, in turn order; null for every other match.
+    public List<PassAndPlaySeat>? passAndPlaySeats;
 
     // Room and seats, written by matchmaking.
     public bool roomOwner;
@@ -90,6 +92,7 @@ public sealed class GameManager
         opponentsNames = NewSeats<string>();
         currentPlayersCount = 0;
         offlineMode = false;
+        passAndPlaySeats = null;
     }
 
     static List<T?> NewSeats<T>() where T : class => [null, null, null];

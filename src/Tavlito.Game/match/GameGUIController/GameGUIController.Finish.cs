@@ -13,7 +13,7 @@ public sealed partial class GameGUIController
     public void FinishedGame()
     {
         var id = CurrentSeat.id;
-        SetFinishGame(id, id == myId);
+        SetFinishGame(id, id == myId && !PassAndPlay);
     }
 
     /// <summary>Records a finished seat; <paramref name="me"/> for the local player's own seat.</summary>
@@ -38,7 +38,7 @@ public sealed partial class GameGUIController
 
         if (!me)
         {
-            if (CurrentSeat.isBot) SendFinishTurn();
+            if (CurrentSeat.isBot || PassAndPlay) SendFinishTurn();
         }
         else
         {
@@ -82,7 +82,8 @@ public sealed partial class GameGUIController
     {
         if (FinishWindowActive) return;
         StopTimers();
-        SetFinishGame(myId, true);
+        if (PassAndPlay) PlaceSeatsStillPlaying(bots: false);
+        else SetFinishGame(myId, true);
         if (FinishWindowActive) return; // finishing the own seat ended the match already
         GameManager.Instance.adsScript.ShowAd(AdLocation.GameFinishWindow);
         FinishWindowActive = true;
@@ -95,12 +96,18 @@ public sealed partial class GameGUIController
     {
         var others = playerObjects.Where(p => p.AvatarObject!.Active && !p.AvatarObject.finished).ToList();
         GameFinishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        if (PassAndPlay) foreach (var prize in GameFinishWindow.PrizeMainObjects) prize.Active = false;
     }
 
     /// <summary>The leave controls: of the board (<paramref name="finishWindow"/> false) and of the result window.</summary>
     public void LeaveGame(bool finishWindow)
     {
         var gm = GameManager.Instance;
+        if (PassAndPlay && !finishWindow && !FinishWindowActive && !leaveConfirmed)
+        {
+            AskBeforeLeaving();
+            return;
+        }
         if (iFinished && !finishWindow && !FinishWindowActive)
         {
             // Finished and others still play: show the results; the player stays in the room.

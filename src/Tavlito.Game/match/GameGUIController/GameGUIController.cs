@@ -73,7 +73,11 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         log = Device.TryGetService<IMatchLog>();
     }
 
-    protected override void OnDestroyed() => rooms?.RemoveCallbackTarget(this);
+    protected override void OnDestroyed()
+    {
+        rooms?.RemoveCallbackTarget(this);
+        recorder?.Save();
+    }
 
     protected override void OnStart()
     {
@@ -111,6 +115,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         match.CurrentSeatIndex = currentPlayerIndex;
         LiftLocksIfStalled(match);
         var seat = CurrentSeat;
+        if (PassAndPlay && !seat.isBot) TakeSeatOf(seat);
         foreach (var po in playerObjects)
         {
             if (po == seat) po.diceController!.DisableDiceShadow();
@@ -188,9 +193,10 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         if (currentPlayerIndex != myIndex) return; // a remote human's turn ends only by its event or its leaving
         Log(new MatchLogRecord { Kind = MatchLogKind.TurnEnd, Seat = myIndex });
         Raise(MatchEvents.TurnFinished, myIndex);
+        // The own dice closes before the next turn opens: in pass-and-play the next seat may be played here too.
+        GameManager.Instance.miniGame!.SetOpponentTurn();
         setCurrentPlayerIndex(myIndex);
         SetTurn();
-        GameManager.Instance.miniGame!.SetOpponentTurn();
     }
 
     public void BotDelay()
@@ -255,6 +261,11 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public void CheckPlayersIfShouldFinishGame()
     {
         if (FinishWindowActive) return;
+        if (PassAndPlay)
+        {
+            CheckPassAndPlayEnd();
+            return;
+        }
         if (ActivePlayersInRoom <= 0) StopAndFinishGame();
         else if (ActivePlayersInRoom == 1 && !iFinished) StopAndFinishGame();
         else if (ActivePlayersInRoom == 1)
@@ -276,11 +287,14 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     }
 
     /// <summary>The bots still playing take the next places, in seat order.</summary>
-    public void AddBotToListOfWinners()
+    public void AddBotToListOfWinners() => PlaceSeatsStillPlaying(bots: true);
+
+    /// <summary>Seats still playing (only the bots, or all) take the next places in seat order.</summary>
+    void PlaceSeatsStillPlaying(bool bots)
     {
         foreach (var po in playerObjects)
         {
-            if (!po.isBot || !po.AvatarObject!.Active) continue;
+            if ((bots && !po.isBot) || !po.AvatarObject!.Active) continue;
             po.AvatarObject.Active = false;
             po.AvatarObject.finished = true;
             po.seat!.IsPlaying = false;
