@@ -1,0 +1,147 @@
+using Tavlito.Engine.UI;
+using Tavlito.Game;
+using Tavlito.Game.Accounts;
+using Tavlito.Game.Match;
+using Tavlito.Game.State;
+using Tavlito.Scenarios.Support;
+
+namespace Tavlito.Scenarios.Match;
+
+/// <summary>Several people at one screen, with bots in some seats: the table, the match, its end and leaving.</summary>
+public sealed class PassAndPlayTests
+{
+    readonly ScenarioWorld world = new();
+
+    static readonly string[] recordKeys =
+        [MyPlayerData.CoinsKey, MyPlayerData.GamesPlayedKey, MyPlayerData.TotalEarningsKey, MyPlayerData.TwoPlayerWinsKey, MyPlayerData.FourPlayerWinsKey];
+
+    /// <summary>A player in the menu opens the pass-and-play table and seats the given names ("" for a bot).</summary>
+    ScenarioDevice SeatTable(MyGameMode mode, params string[] seats)
+    {
+        var d = world.AddDeviceInMenu();
+        d.Device.TimeScale = 6;
+        d.Click("PlayOfflineButton");
+        d.Click(Tavlito.Game.Rooms.PassAndPlaySetup.OpenButtonName);
+        Assert.True(d.IsShown(Tavlito.Game.Rooms.PassAndPlaySetup.WindowName));
+        d.Click($"PassPlaySeats{seats.Length}");
+        d.Click(mode switch { MyGameMode.Quick => "PassPlayQuick", MyGameMode.Master => "PassPlayMaster", _ => "PassPlayClassic" });
+        for (int i = 0; i < seats.Length; i++)
+        {
+            if (seats[i].Length == 0) d.Click($"PassPlayBot{i + 1}");
+            else d.Type($"PassPlayName{i + 1}", seats[i]);
+        }
+        d.Click("PassPlayStartButton");
+        d.WaitFor(() => d.Scene == TavlitoGame.GameScene && Gui(d) is { IsOpen: true }, "the pass-and-play match");
+        return d;
+    }
+
+    static GameGUIController? Gui(ScenarioDevice d) => d.Find(GameGUIController.ObjectName)?.GetComponent<GameGUIController>();
+
+    static Dictionary<string, string> Record(ScenarioDevice d) =>
+        d.Run(() => recordKeys.ToDictionary(k => k, k => GameManager.Instance.myPlayerData.data is { } data && data.TryGetValue(k, out var e) ? e.Value : ""));
+
+    [Fact]
+    public void Three_people_and_a_bot_play_a_whole_match_on_one_screen_without_coins()
+    {
+        var d = SeatTable(MyGameMode.Classic, "Mira", "Leo", "Ana", "");
+        var before = Record(d);
+        var gui = Gui(d)!;
+        Assert.Equal(["Mira", "Leo", "Ana", "Bot 4"], gui.playerObjects.Select(p => p.name));
+        Assert.Equal([false, false, false, true], gui.playerObjects.Select(p => p.isBot));
+        Assert.False(d.IsShown("Prizes/FirstPrize"));
+
+        var announced = new List<string>();
+        int lastTurnStarted = -1, personTurns = 0;
+        while (!gui.FinishWindowActive)
+        {
+            // One fixed view for everyone: the board never turns, the first seat's yard stays at the bottom left.
+            Assert.Equal(0f, gui.ludoBoard.Rotation);
+            var seat = gui.CurrentSeat;
+            int current = gui.currentPlayerIndex;
+            // Only the seat whose turn it is has a dice that can be pressed.
+            for (int u = 0; u < 4; u++)
+                if (u != seat.screenPosition) Assert.False(d.CanClick($"Dice{u}"), $"dice {u} pressed in seat {current}'s turn");
+
+            if (!seat.isBot && d.CanClick($"Dice{seat.screenPosition}"))
+            {
+                if (current != lastTurnStarted)
+                {
+                    // A new turn of a person: the screen says whose it is.
+                    Assert.True(d.IsShown(GameGUIController.TurnBannerName), $"{seat.name}'s turn was not announced");
+                    announced.Add(d.TextOf($"{GameGUIController.TurnBannerName}/Text"));
+                    lastTurnStarted = current;
+                    personTurns++;
+                }
+                d.Click($"Dice{seat.screenPosition}");
+                continue;
+            }
+            if (seat.pawns.FirstOrDefault(p => p.IsHighlighted && d.CanClick(p.Node.Name)) is { } pawn && !seat.isBot)
+            {
+                d.Click(pawn.Node.Name);
+                continue;
+            }
+            if (seat.isBot) lastTurnStarted = -1;
+            world.RunFor(0.05);
+            Assert.True(world.Host.Time < 4000, "the match did not end");
+        }
+
+        Assert.True(personTurns > 10);
+        Assert.Equal(personTurns, announced.Count);
+        Assert.Equal(["Ana's turn", "Leo's turn", "Mira's turn"], announced.Distinct().Order());
+        Assert.True(d.IsShown("GameFinishWindow"));
+        var finish = d.Find("GameFinishWindow")!.GetComponent<GameFinishWindowController>()!;
+        Assert.Equal(4, finish.Rows.Count);
+        Assert.All(finish.PrizeMainObjects, p => Assert.False(p.Active));
+        Assert.All(finish.Backgrounds, b => Assert.False(b.Active)); // nobody's row is "mine" at a shared table
+
+        // Nothing was staked, won or counted.
+        Assert.Equal(before, Record(d));
+        d.Click("FinishLeaveButton");
+        d.WaitForMenu();
+        Assert.Equal(before, Record(d));
+        Assert.Null(d.Game.passAndPlaySeats);
+        Assert.False(d.Game.offlineMode);
+    }
+
+    [Fact]
+    public void Leaving_a_pass_and_play_match_asks_first()
+    {
+        var d = SeatTable(MyGameMode.Classic, "Mira", "Leo");
+        world.RunFor(1);
+        d.Click("LeaveButton");
+        Assert.True(d.IsShown(GameGUIController.LeaveWindowName));
+        Assert.Contains("Nobody's coins change", d.TextOf($"{GameGUIController.LeaveWindowName}/Card/Message"));
+        d.Click("StayInMatchButton");
+        Assert.False(d.IsShown(GameGUIController.LeaveWindowName));
+        Assert.Equal(TavlitoGame.GameScene, d.Scene);
+
+        // The back key closes the question too, and the match goes on.
+        d.Click("LeaveButton");
+        d.Device.Back();
+        world.RunFor(0.1);
+        Assert.False(d.IsShown(GameGUIController.LeaveWindowName));
+        Assert.Equal(TavlitoGame.GameScene, d.Scene);
+
+        var before = Record(d);
+        d.Click("LeaveButton");
+        d.Click("ConfirmLeaveButton");
+        d.WaitForMenu();
+        Assert.Equal(before, Record(d));
+    }
+
+    [Fact]
+    public void A_table_of_bots_alone_is_refused_with_a_reason()
+    {
+        var d = world.AddDeviceInMenu();
+        d.Click("PlayOfflineButton");
+        d.Click(Tavlito.Game.Rooms.PassAndPlaySetup.OpenButtonName);
+        d.Click("PassPlaySeats2");
+        d.Click("PassPlayBot1");
+        d.Click("PassPlayBot2");
+        d.Click("PassPlayStartButton");
+        world.RunFor(0.2);
+        Assert.Equal(TavlitoGame.MenuScene, d.Scene);
+        Assert.Equal(Tavlito.Game.Rooms.PassAndPlaySetup.NeedsAPerson, d.TextOf("PassPlayProblem"));
+        Assert.False(d.Find<Toggle>("PassPlayBot3").ActiveInHierarchy); // two seats show two rows
+    }
+}
