@@ -10,6 +10,7 @@ using Microsoft.Extensions.Logging;
 using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
+using Tavlito.Services.Hosting.Store;
 
 namespace Tavlito.Services.Hosting;
 
@@ -113,6 +114,7 @@ public static class ServiceHost
         builder.WebHost.UseUrls([.. urls]);
 
         builder.Services.AddBackend(builder.Configuration);
+        builder.Services.AddStore(builder.Configuration);
         if (options.Realtime)
         {
             // A lone host picks free silo ports; the nodes of a cluster name theirs in the settings.
@@ -128,6 +130,7 @@ public static class ServiceHost
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
+        app.MapStoreEndpoints();
         if (options.Realtime)
         {
             app.MapRealtimeEndpoints();
