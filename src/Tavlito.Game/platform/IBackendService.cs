@@ -52,8 +52,9 @@ public interface IBackendService
     void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<ServiceError> onError);
 
     /// <summary>Credits the coins of a store purchase from its signed receipt, once per transaction; redeeming the same
-    /// receipt again credits nothing and says so.</summary>
-    void RedeemPurchase(string receipt, Action<PurchaseRedeemed> onSuccess, Action<ServiceError> onError);
+    /// receipt again credits nothing and says so. A backend without a store refuses every receipt.</summary>
+    void RedeemPurchase(string receipt, Action<PurchaseRedeemed> onSuccess, Action<ServiceError> onError) =>
+        onError(new ServiceError("invalid_receipt", "This backend credits no purchases."));
 
     void GetFriends(bool includeSocialNetworkFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ServiceError> onError);
     void AddFriend(string accountId, Action onSuccess, Action<ServiceError> onError);
