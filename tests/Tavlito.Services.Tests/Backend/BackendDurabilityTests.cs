@@ -49,7 +49,7 @@ public sealed class BackendDurabilityTests
         }
     }
 
-    sealed class ServerProcess : IDisposable
+    internal sealed class ServerProcess : IDisposable
     {
         readonly Process process;
         public Uri BaseUrl { get; }
