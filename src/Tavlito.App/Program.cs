@@ -68,11 +68,13 @@ var device = new Device(new DeviceOptions
 });
 
 using var backend = new HttpBackendClient(services.BaseUrl, device);
+using var notifications = new Tavlito.App.Platform.DesktopNotifications(device, await Tavlito.App.Platform.FreedesktopNotifications.ConnectAsync(null, TimeSpan.FromSeconds(2)));
 TavlitoGame.Install(device, new GameServices
 {
     Backend = backend,
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
+    Notifications = notifications,
 });
 TavlitoGame.Start(device);
 
