@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Tavlito.Engine;
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Store;
 
 namespace Tavlito.Services.Client.Store;

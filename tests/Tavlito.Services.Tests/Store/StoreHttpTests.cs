@@ -3,6 +3,7 @@ using System.Text;
 using Tavlito.Engine;
 using Tavlito.Engine.Hosting;
 using Tavlito.Game.Platform;
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Client.Store;
 using Tavlito.Services.Hosting.Backend;
@@ -121,7 +122,7 @@ public sealed class StoreHttpTests
         await using var host = await HttpTestHost.Sqlite();
         var store = (StoreCore)host.Server.Services.GetService(typeof(StoreCore))!;
         var handler = new FlakyHandler(PurchaseRoutes.Redeem, 2, loseAnswer);
-        var writes = new FlakyHandler(Tavlito.Services.Hosting.Backend.BackendRoutes.UpdateUserData, 2, loseAnswer);
+        var writes = new FlakyHandler(BackendRoutes.UpdateUserData, 2, loseAnswer);
         using var client = new HttpBackendClient(host.BaseUrl, host.Main, new HttpClient(new RouteSplit(handler, writes)));
         string? account = null;
         client.LoginWithCustomId("flaky", true, r => account = r.AccountId, _ => { });
@@ -151,7 +152,7 @@ public sealed class StoreHttpTests
             (request.RequestUri!.AbsolutePath switch
             {
                 PurchaseRoutes.Redeem => viaRedeem,
-                Tavlito.Services.Hosting.Backend.BackendRoutes.UpdateUserData => viaWrites,
+                BackendRoutes.UpdateUserData => viaWrites,
                 _ => plain,
             }).SendAsync(request, cancellationToken);
     }

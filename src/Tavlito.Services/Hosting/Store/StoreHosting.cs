@@ -7,6 +7,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Store;

@@ -1,4 +1,4 @@
-namespace Tavlito.Services.Hosting.Backend;
+namespace Tavlito.Services.Contracts;
 
 // The backend's purchase redemption (docs/protocol.md): a signed store receipt in, the balance it leaves out.
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tavlito.Services.Store;
+namespace Tavlito.Services.Contracts;
 
 // The JSON bodies of the store's HTTP API (docs/protocol.md), shared by the hosting and the client.
 // Fields are nullable: the core, not the parser, says what is missing.
