@@ -3,6 +3,7 @@ using Tavlito.Engine.Graphics;
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Menus;
+using Tavlito.Game.UI;
 using static Tavlito.Game.UI.Theme;
 
 namespace Tavlito.Game.Economy;
@@ -30,8 +31,7 @@ public static class FortuneWheelWindow
         var face = card.Add(new WheelFace { Name = "WheelCircle", Anchor = Left, Pivot = Centre, Position = V(300, 24), Size = V(480, 480), Colours = SectorColours });
         card.Add(new Pointer { Name = "WheelPointer", Anchor = Left, Pivot = Top, Position = V(300, -236), Size = V(44, 56) });
         card.Add(new Image { Name = "WheelHub", Anchor = Left, Pivot = Centre, Position = V(300, 24), Size = V(86, 86), Shape = ImageShape.Circle, Color = Paper, OutlineColor = Gold, OutlineThickness = 6, RaycastTarget = false });
-        var hubCoin = card.Add(MenuArt.Coin("WheelHubCoin", 54));
-        hubCoin.Anchor = Left; hubCoin.Pivot = Centre; hubCoin.Position = V(300, 24); hubCoin.RaycastTarget = false;
+        card.Add(new Coin(54) { Name = "WheelHubCoin", Anchor = Left, Pivot = Centre, Position = V(300, 24) });
 
         var sectors = new List<FortuneWheelSector>();
         for (var i = 0; i < Layout.Length; i++)
@@ -51,8 +51,7 @@ public static class FortuneWheelWindow
         }
 
         var side = card.Add(new Node { Name = "WheelSide", Anchor = Right, Pivot = Right, Position = V(-40, 20), Size = V(380, 480) });
-        var pill = side.Add(MenuArt.CoinPill("WheelCoins", "WheelCoinsText", V(260, 60), "0", out var coinsText, 28));
-        pill.Anchor = Top; pill.Pivot = Top; pill.Position = V(0, 0);
+        var coinsText = side.Add(new CoinPill("WheelCoinsText", V(260, 60), "0", 28) { Name = "WheelCoins", Anchor = Top, Pivot = Top }).Amount;
         var delta = side.Add(new Text { Name = "WheelDelta", Anchor = Top, Pivot = Top, Position = V(0, 70), Size = V(260, 44), FontSize = 34, Bold = true, Color = Green, Active = false });
         var timerWrap = side.Add(new Image { Name = "NextTurnTimer", Anchor = Top, Pivot = Top, Position = V(0, 130), Size = V(320, 120), Color = Rgba.Hex(0xE8E4DA), CornerRadius = 18, RaycastTarget = false });
         timerWrap.Add(new Text { Name = "NextTurnCaption", Anchor = Top, Pivot = Top, Position = V(0, 10), Size = V(300, 30), Content = "Free spin", FontSize = 22, Color = Ink });
@@ -61,10 +60,9 @@ public static class FortuneWheelWindow
         var waiting = side.Add(new Node { Name = "TimeToFreeTurnIndicator", Anchor = Top, Pivot = Top, Position = V(0, 262), Size = V(320, 34) });
         waiting.Add(new Text { Name = "Text", Stretch = true, FontSize = 22, Color = Muted });
 
-        var paid = side.Add(Button("PaidTurnButton", "Spin for 300", V(300, 72), null, Purple(), 28));
-        paid.Anchor = Bottom; paid.Pivot = Bottom; paid.Position = V(0, -20);
-        var free = side.Add(Button("FreeTurnButton", "Free spin!", V(300, 72), null, Green, 30));
-        free.Anchor = Bottom; free.Pivot = Bottom; free.Position = V(0, -20);
+        // the free button lies over the paid one: showing it does not hide the other
+        var paid = side.Add(new ThemeButton("Spin", V(300, 72), Purple(), 28) { Name = "PaidTurnButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -20) });
+        var free = side.Add(new ThemeButton("Free spin!", V(300, 72), Green, 30) { Name = "FreeTurnButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -20) });
 
         wheel = new FortuneWheelManager
         {
