@@ -48,8 +48,12 @@ public sealed class FortuneWheelManager : Component
     DateTime Now() => (Device.TryGetService<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
     string NowTicks() => Now().Ticks.ToString(CultureInfo.InvariantCulture);
 
-    protected override void OnCreated()
+    bool opened;
+
+    // The window is made with the menu but comes to life when it first opens, as a window laid out hidden does.
+    void Open()
     {
+        opened = true;
         // the record's time of the last free spin is the truth; a record without one is given the present first
         Device.Preferences.SetString(LastFreeTurnTimeTicksKey, Data.GetLastFortuneTime());
         // Mended: the counter starts from the player's real balance, not from a made-up 1000.
@@ -75,6 +79,12 @@ public sealed class FortuneWheelManager : Component
 
     protected override void OnShown()
     {
+        if (!opened)
+        {
+            Open();
+            DeltaCoinsText?.Hide();
+            return;
+        }
         DeltaCoinsText?.Hide();
         // the balance may have moved while the window was closed (a match, a purchase)
         if (!_isStarted && counter == null)

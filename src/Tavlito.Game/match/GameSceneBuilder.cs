@@ -76,6 +76,7 @@ public static class GameSceneBuilder
         // Leave and tip on the right.
         var side = gui.Add(new Node { Name = "SideControls", Anchor = V(1, 0.5f), Position = V(-155, 0), Size = V(270, 150) });
         side.Add(new ThemeButton("Leave", V(200, 56), Red) { Name = "LeaveButton", Action = () => guiController.LeaveGame(false) });
+        Social.ChatWindow.Build(gui, side, guiController);
         var tipButton = side.Add(new ThemeButton("You finished", V(220, 48), Blue, 22)
         {
             Name = "TipButton", Position = V(0, 62), Active = false, Action = guiController.TIPButton,
