@@ -32,8 +32,13 @@ public sealed class AddChatBubbles : Component
     public Node? parent;
     public Func<ChatShopController>? entryTemplate;
 
-    protected override void OnCreated()
+    bool filled;
+
+    // made with the menu, filled when its tab first shows: the owned marks are those of the record at that moment
+    protected override void OnShown()
     {
+        if (filled) return;
+        filled = true;
         for (var i = 0; i < StaticStrings.chatNames.Length; i++)
         {
             var entry = entryTemplate!();
@@ -41,6 +46,7 @@ public sealed class AddChatBubbles : Component
             entry.Node.Scale = new(1, 1);
             entry.fillData(i);
         }
+        (parent as Grid)?.Arrange();
     }
 }
 
@@ -50,8 +56,12 @@ public sealed class AddEmojiBubbles : Component
     public Node? parent;
     public Func<EmojiShopController>? entryTemplate;
 
-    protected override void OnCreated()
+    bool filled;
+
+    protected override void OnShown()
     {
+        if (filled) return;
+        filled = true;
         var packs = StaticGameVariablesController.Find()?.packsCount ?? 6;
         for (var i = 0; i < packs - 1; i++)
         {
@@ -60,6 +70,7 @@ public sealed class AddEmojiBubbles : Component
             entry.Node.Scale = new(1, 1);
             entry.fillData(i);
         }
+        (parent as Grid)?.Arrange();
     }
 }
 
@@ -121,7 +132,7 @@ public static class ShopWindow
     static Node Scrolled(Node page, string name)
     {
         var scroll = page.Add(new ScrollView { Name = name + "Scroll", Stretch = true });
-        return scroll.Content.Add(new Grid { Name = name, Columns = 1, CellSize = V(1060, 150), Spacing = V(0, 12), Padding = 4, Size = V(1100, 0) });
+        return scroll.Content.Add(new Grid { Name = name, Anchor = Top, Pivot = Top, Columns = 1, CellSize = V(1060, 150), Spacing = V(0, 12), Padding = 4, Size = V(1100, 0) });
     }
 
     static Image Row(string name, out Text title, out Text price, out Button button, out Text buttonText)

@@ -17,6 +17,8 @@ using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Client.Chat;
 using Tavlito.Services.Client.Rooms;
 using Tavlito.Services.Rooms;
+using Tavlito.Services.Client.Store;
+using Tavlito.Services.Store;
 
 namespace Tavlito.Scenarios.Support;
 
@@ -49,6 +51,8 @@ public sealed class ScenarioWorld
     public BackendCore Backend { get; }
     public RoomServiceCore Rooms { get; }
     public ChatCore Chat { get; }
+    /// <summary>The store the devices buy coin packs from; the backend credits its receipts.</summary>
+    public StoreCore Shop { get; }
     public List<ScenarioDevice> Devices { get; } = [];
 
     public ScenarioWorld()
@@ -56,7 +60,9 @@ public sealed class ScenarioWorld
         // A few hash rounds keep e-mail logins quick on the virtual clock; the real default is a setting.
         var options = new BackendOptions { TitleId = StaticStrings.BackendTitleID, PasswordIterations = 1000 };
         var tokens = new RoomTokenService(signingKey, options.RoomTokenLifetime);
-        Backend = new BackendCore(Store, options, tokens, new TestSignedSocialTokenVerifier(signingKey), Mail);
+        Shop = new StoreCore(new StoreOptions(), new InMemoryStoreLedger(), ECDsa.Create(ECCurve.NamedCurves.nistP256), tokens);
+        Backend = new BackendCore(Store, options, tokens, new TestSignedSocialTokenVerifier(signingKey), Mail,
+            receipts: new StoreReceiptVerifier(Shop.ReceiptPublicKey));
         Rooms = new RoomServiceCore(new RoomServiceOptions { AppId = StaticStrings.RoomServiceAppID }, tokens);
         Chat = new ChatCore(new ChatOptions { AppId = StaticStrings.ChatServiceAppID, RoomAppId = StaticStrings.RoomServiceAppID }, tokens);
     }
@@ -68,7 +74,7 @@ public sealed class ScenarioWorld
     /// </summary>
     public ScenarioDevice AddDevice(IPreferenceStore? preferences = null, ICredentialStore? credentials = null, bool start = true,
         Func<IBackendService, IBackendService>? wrapBackend = null, Func<IRoomService, IRoomService>? wrapRooms = null,
-        Func<IChatService, IChatService>? wrapChat = null)
+        Func<IChatService, IChatService>? wrapChat = null, Func<IPurchaseService, IPurchaseService>? wrapPurchases = null)
     {
         int n = ++deviceCount;
         var platform = new HeadlessPlatform();
@@ -88,6 +94,7 @@ public sealed class ScenarioWorld
         {
             Backend = wrapBackend?.Invoke(backend) ?? backend, Rooms = wrapRooms?.Invoke(rooms) ?? rooms,
             Chat = wrapChat?.Invoke(new InProcessChatService(Chat)) ?? new InProcessChatService(Chat), Notifications = notifications, Ads = ads,
+            Purchases = wrapPurchases?.Invoke(new InProcessStoreClient(Shop, device)) ?? new InProcessStoreClient(Shop, device),
         });
         Host.AddDevice(device);
         var d = new ScenarioDevice(this, device, platform, prefs, creds, rooms, backend, notifications, ads, log);
