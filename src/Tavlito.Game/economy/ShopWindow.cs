@@ -46,7 +46,7 @@ public sealed class AddChatBubbles : Component
             entry.Node.Scale = new(1, 1);
             entry.fillData(i);
         }
-        (parent as Grid)?.Arrange();
+        GridLayout.Fit(parent);
     }
 }
 
@@ -70,7 +70,7 @@ public sealed class AddEmojiBubbles : Component
             entry.Node.Scale = new(1, 1);
             entry.fillData(i);
         }
-        (parent as Grid)?.Arrange();
+        GridLayout.Fit(parent);
     }
 }
 

@@ -16,13 +16,13 @@ public static class ChatWindow
         var chat = new ChatWindowController { gui = guiController, chatWindow = window };
         card.Add(CloseButton(chat.Toggle));
         var phrases = card.Add(new ScrollView { Name = "ChatPhrases", Anchor = Top, Pivot = Top, Position = V(0, 78), Size = V(860, 300) });
-        chat.gridView = phrases.Content.Add(new Grid { Name = "ChatGrid", Anchor = Top, Pivot = Top, Columns = 3, CellSize = V(272, 52), Spacing = V(8, 8), Padding = 4, Size = V(860, 0) });
+        chat.gridView = phrases.Content.Add(new Grid { Name = "ChatGrid", Anchor = Top, Pivot = Top, Columns = 4, CellSize = V(205, 52), Spacing = V(8, 8), Padding = 4, Size = V(860, 0) });
         card.Add(new Image { Name = "ChatRule", Anchor = Top, Pivot = Top, Position = V(0, 388), Size = V(840, 2), Color = Rgba.Hex(0xDDD6C6), RaycastTarget = false });
         var emoji = card.Add(new ScrollView { Name = "ChatEmoji", Anchor = Top, Pivot = Top, Position = V(0, 398), Size = V(860, 190) });
         chat.horizontalEmojiView = emoji.Content.Add(new Grid { Name = "EmojiGrid", Anchor = Top, Pivot = Top, Columns = 12, CellSize = V(62, 62), Spacing = V(8, 8), Padding = 4, Size = V(860, 0) });
         chat.phraseButtonTemplate = () => new Button
         {
-            Name = "ChatPhrase", Size = V(272, 52), Color = Rgba.Hex(0xEAF2FE), CornerRadius = 16, OutlineColor = Rgba.Hex(0xC4D6F2), OutlineThickness = 2,
+            Name = "ChatPhrase", Size = V(205, 52), Color = Rgba.Hex(0xEAF2FE), CornerRadius = 16, OutlineColor = Rgba.Hex(0xC4D6F2), OutlineThickness = 2,
             Children = { new Text { Name = "Text", Stretch = true, Margin = 6, FontSize = 20, Color = Ink } },
         };
         chat.emojiButtonTemplate = () => new Button

@@ -41,8 +41,8 @@ public sealed class ChatWindowController : Component
         for (var i = 0; i < StaticStrings.chatMessagesExtended.Length; i++)
             if (MyPlayerData.Owns(data.GetChats(), i))
                 foreach (var phrase in StaticStrings.chatMessagesExtended[i]) AddPhrase(phrase);
-        (gridView as Grid)?.Arrange();
-        (horizontalEmojiView as Grid)?.Arrange();
+        UI.GridLayout.Fit(gridView);
+        UI.GridLayout.Fit(horizontalEmojiView);
     }
 
     void AddPhrase(string phrase)
