@@ -75,6 +75,7 @@ TavlitoGame.Install(device, new GameServices
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
     Notifications = notifications,
+    Purchases = new Tavlito.Services.Client.Store.HttpStoreClient(services.BaseUrl, device),
 });
 TavlitoGame.Start(device);
 
