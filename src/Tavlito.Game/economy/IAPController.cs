@@ -28,7 +28,11 @@ public sealed class IAPController : Component, IPurchaseController, IPurchaseLis
     /// <summary>The platform's store extensions; the desktop store has none.</summary>
     public object? extensions;
 
+    // One redemption at a time: each answer's balance then holds every coin change sent before it, and the changes
+    // made while it was on its way are exactly those to add back.
     readonly HashSet<string> redeeming = [];
+    readonly Queue<CompletedPurchase> waiting = new();
+    bool redeemInFlight;
     string? buyer;
     bool askingToken;
 
@@ -66,11 +70,14 @@ public sealed class IAPController : Component, IPurchaseController, IPurchaseLis
             return;
         }
         if (!redeeming.Add(purchase.TransactionId)) return;
-        Redeem(purchase);
+        waiting.Enqueue(purchase);
+        RedeemNext();
     }
 
-    void Redeem(CompletedPurchase purchase)
+    void RedeemNext()
     {
+        if (redeemInFlight || !waiting.TryDequeue(out var purchase)) return;
+        redeemInFlight = true;
         var backend = Device.GetService<IBackendService>();
         var data = GameManager.Instance.myPlayerData;
         var before = data.GetCoins();
@@ -78,6 +85,7 @@ public sealed class IAPController : Component, IPurchaseController, IPurchaseLis
         backend.RedeemPurchase(purchase.Receipt, credited =>
         {
             redeeming.Remove(purchase.TransactionId);
+            redeemInFlight = false;
             if (ReferenceEquals(GameManager.Instance.myPlayerData, data))
             {
                 // The backend answered with the balance as it stood after the credit; what the player spent or won while
@@ -87,10 +95,13 @@ public sealed class IAPController : Component, IPurchaseController, IPurchaseLis
             }
             device.Log($"purchases: {purchase.ProductId} ({purchase.TransactionId}) {(credited.AlreadyCredited ? "was credited before" : "credited")}; balance {credited.Balance}");
             controller?.ConfirmPurchase(purchase.TransactionId);
+            RedeemNext();
         }, error =>
         {
             redeeming.Remove(purchase.TransactionId);
+            redeemInFlight = false;
             device.LogError($"purchases: {purchase.TransactionId} not credited yet, kept for the next start: {error}");
+            RedeemNext();
         });
     }
 
