@@ -221,4 +221,25 @@ public sealed class EconomyScenarioTests
         Assert.Equal(10_000, again.Coins);
         Assert.Equal("10000", BackendValue(again, MyPlayerData.CoinsKey));
     }
+
+    [Fact]
+    public void Two_purchases_completed_in_one_frame_are_each_credited_once_while_the_player_spends_meanwhile()
+    {
+        var (world, d) = InMenu();
+        var token = Token(world, d);
+        var first = world.Shop.Purchase(d.AccountId!, token, "ludo_5000_coins");
+        var second = world.Shop.Purchase(d.AccountId!, token, "ludo_10000_coins");
+        d.Run(() =>
+        {
+            var iap = (IAPController)GameManager.Instance.IAPControl;
+            iap.OnPurchaseCompleted(new(first.ProductId, first.TransactionId, first.Receipt));
+            iap.OnPurchaseCompleted(new(second.ProductId, second.TransactionId, second.Receipt));
+            iap.OnPurchaseCompleted(new(first.ProductId, first.TransactionId, first.Receipt)); // delivered twice
+            Tavlito.Game.Rooms.OnlineManager.Find()!.addCoinsRequest(-300);
+        });
+        world.RunFor(0.5);
+        Assert.Equal(5000 + 5000 + 10000 - 300, d.Coins);
+        Assert.Equal((5000 + 5000 + 10000 - 300).ToString(), BackendValue(d, MyPlayerData.CoinsKey));
+        Assert.Empty(world.Shop.Pending(d.AccountId!, token));
+    }
 }
