@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tavlito.Services.Hosting.Ads;
 using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
@@ -114,6 +115,7 @@ public static class ServiceHost
         builder.WebHost.UseUrls([.. urls]);
 
         builder.Services.AddBackend(builder.Configuration);
+        builder.Services.AddAds(builder.Configuration);
         builder.Services.AddStore(builder.Configuration);
         if (options.Realtime)
         {
@@ -130,6 +132,7 @@ public static class ServiceHost
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
+        app.MapAdEndpoints();
         app.MapStoreEndpoints();
         if (options.Realtime)
         {

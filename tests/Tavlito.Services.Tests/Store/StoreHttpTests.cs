@@ -21,7 +21,7 @@ public sealed class StoreHttpTests
         var dataDir = Directory.CreateTempSubdirectory("tavlito-store-http-").FullName;
         try
         {
-            using var server = BackendDurabilityTests.ServerProcess.Start(dataDir, []);
+            using var server = ServerProcess.Start(dataDir, []);
             var host = new HeadlessHost { RealTimePacing = true };
             var device = host.AddDevice(new Device());
             using var backend = new HttpBackendClient(server.BaseUrl, device);
