@@ -23,10 +23,8 @@ public sealed class IAPController : Component, IPurchaseController, IPurchaseLis
     /// <summary>Coins of products 1 to 5.</summary>
     public static readonly int[] ProductCoins = [5_000, 10_000, 25_000, 75_000, 200_000];
 
-    /// <summary>The store once it is ready; null before.</summary>
+    /// <summary>The store once it is ready; null before. (A platform store also hands over its extensions; ours has none.)</summary>
     public IPurchaseService? controller;
-    /// <summary>The platform's store extensions; the desktop store has none.</summary>
-    public object? extensions;
 
     // One redemption at a time: each answer's balance then holds every coin change sent before it, and the changes
     // made while it was on its way are exactly those to add back.
