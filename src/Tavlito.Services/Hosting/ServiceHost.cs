@@ -8,6 +8,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Hosting.Backend;
+using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
 
@@ -111,6 +112,7 @@ public static class ServiceHost
 
         var urls = options.Urls ?? SplitUrls(builder.Configuration["urls"]) ?? ["http://127.0.0.1:0"];
         builder.WebHost.UseUrls([.. urls]);
+        builder.AddConnectionLimits();
 
         builder.Services.AddBackend(builder.Configuration);
         if (options.Realtime)
@@ -126,6 +128,7 @@ public static class ServiceHost
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
+        app.UseOriginCheck();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
         if (options.Realtime)
@@ -145,7 +148,9 @@ public static class ServiceHost
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
         var baseUrl = new Uri(addresses.FirstOrDefault() ?? urls[0]);
-        app.Logger.LogInformation("Tavlito services listening on {Url}, data in {DataDir}", baseUrl, dataDir);
+        var guard = app.Services.GetRequiredService<ConnectionGuard>();
+        app.Logger.LogInformation("Tavlito services listening on {Url}, data in {DataDir}; at most {Connections} connections, {WebSockets} of them WebSockets (open-file limit {Files})",
+            baseUrl, dataDir, guard.MaxConnections, guard.MaxUpgraded, OpenFileLimit.Current()?.ToString(CultureInfo.InvariantCulture) ?? "unknown");
         return new RunningServiceHost(app, baseUrl, dataDir);
     }
 

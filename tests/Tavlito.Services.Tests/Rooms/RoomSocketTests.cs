@@ -12,13 +12,15 @@ sealed class RawRoomSocket : IAsyncDisposable
 {
     readonly ClientWebSocket socket = new();
 
-    public static async Task<RawRoomSocket> ConnectAsync(Uri server, string? helloAs = null)
+    /// <param name="token">A real room-service token for <paramref name="helloAs"/> (on the test hosts: the test token).</param>
+    public static async Task<RawRoomSocket> ConnectAsync(Uri server, string? helloAs = null, string? token = null, string appId = RoomTestTokens.AppId)
     {
         var raw = new RawRoomSocket();
         await raw.socket.ConnectAsync(new UriBuilder(server) { Scheme = "ws", Path = "/ws/rooms" }.Uri, CancellationToken.None);
         if (helloAs is not null)
         {
-            await raw.SendAsync($$$"""{"op":"hello","v":1,"appId":"{{{RoomTestTokens.AppId}}}","userId":"{{{helloAs}}}","auth":{"username":"{{{helloAs}}}","Token":"{{{RoomTestTokens.For(helloAs)}}}"}}""");
+            if (token is not null && appId == RoomTestTokens.AppId) appId = "tavlito-rooms";
+            await raw.SendAsync($$$"""{"op":"hello","v":1,"appId":"{{{appId}}}","userId":"{{{helloAs}}}","auth":{"username":"{{{helloAs}}}","Token":"{{{token ?? RoomTestTokens.For(helloAs)}}}"}}""");
             Assert.Equal("master", (await raw.NextAsync())!["op"]!.GetValue<string>());
         }
         return raw;

@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Contracts;
+using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Storage;
 
 namespace Tavlito.Services.Hosting.Backend;
@@ -183,6 +184,8 @@ public static class BackendHosting
                 return;
             }
             var caller = authenticate ? core.Authenticate(BearerTicket(http)) : "";
+            // a connection that carried a valid ticket no longer counts against its address's unauthenticated ones
+            if (authenticate) http.RequestServices.GetService<ConnectionGuard>()?.Authenticated(http.Connection.Id);
             var body = await ReadBody(http, limit);
             if (body is null)
             {

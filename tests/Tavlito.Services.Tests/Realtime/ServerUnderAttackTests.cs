@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Tavlito.Services.Contracts;
+using Tavlito.Services.Tests.Rooms;
+
+namespace Tavlito.Services.Tests.Realtime;
+
+/// <summary>What an outsider can do to the built server over real sockets, and what the server does about it.</summary>
+public sealed class ServerUnderAttackTests : IDisposable
+{
+    readonly string dataDir = Directory.CreateTempSubdirectory("tavlito-attack-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task Idle_sockets_past_the_open_file_limit_leave_the_server_answering_and_it_recovers()
+    {
+        // 512 files: the server keeps 256 for itself and takes at most 256 connections
+        using var server = ServerProcess.Start(dataDir, ["--Backend:Storage=memory"], openFileLimit: 512);
+        var endpoint = new IPEndPoint(IPAddress.Loopback, server.BaseUrl.Port);
+        var idle = new List<Socket>();
+        var silent = new List<ClientWebSocket>();
+        var slowest = TimeSpan.Zero;
+        try
+        {
+            // 1,200 sockets that never send a byte, from twenty addresses, and WebSockets that never say hello
+            for (var address = 2; address < 22; address++)
+            {
+                for (var i = 0; i < 60; i++) idle.Add(await IdleSocketAsync(IPAddress.Parse($"127.0.0.{address}"), endpoint));
+                slowest = Max(slowest, await HealthAsync(server.BaseUrl));
+            }
+            for (var i = 0; i < 40; i++)
+            {
+                var socket = new ClientWebSocket();
+                try { await socket.ConnectAsync(RoomsAt(server.BaseUrl), CancellationToken.None); } catch (WebSocketException) { }
+                silent.Add(socket);
+            }
+            for (var i = 0; i < 10; i++) slowest = Max(slowest, await HealthAsync(server.BaseUrl));
+            Assert.False(server.HasExited);
+        }
+        finally
+        {
+            foreach (var socket in idle) socket.Dispose();
+            foreach (var socket in silent) socket.Dispose();
+        }
+
+        // afterwards a player logs in and says hello as if nothing happened
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var (account, token) = await RoomLoginAsync(http, "after-the-flood");
+        await using var room = await RawRoomSocket.ConnectAsync(server.BaseUrl, account, token);
+        await room.SendAsync("""{"op":"joinLobby"}""");
+        await room.ExpectAsync("lobby");
+        Assert.False(server.HasExited);
+        Assert.Contains(server.Output, line => line.Contains("made room", StringComparison.Ordinal));
+        Assert.True(slowest < TimeSpan.FromSeconds(5), $"/health took {slowest.TotalMilliseconds:F0} ms at worst");
+    }
+
+    static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    /// <summary>A connection that sends nothing; the server may close it at once, which is what a refusal is.</summary>
+    internal static async Task<Socket> IdleSocketAsync(IPAddress from, IPEndPoint to)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(from, 0));
+        try { await socket.ConnectAsync(to); } catch (SocketException) { }
+        return socket;
+    }
+
+    /// <summary>One health check on a fresh connection, as a monitor makes it; fails the test when it is not answered.</summary>
+    internal static async Task<TimeSpan> HealthAsync(Uri server)
+    {
+        using var http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(10) };
+        var watch = Stopwatch.StartNew();
+        var health = await http.GetFromJsonAsync<JsonObject>("/health");
+        Assert.Equal("ok", health!["status"]!.GetValue<string>());
+        return watch.Elapsed;
+    }
+
+    internal static Uri RoomsAt(Uri server) => new UriBuilder(server) { Scheme = "ws", Path = RoomWire.Path }.Uri;
+
+    /// <summary>A guest login and a room-service token for it, over the backend's HTTP API.</summary>
+    internal static async Task<(string account, string token)> RoomLoginAsync(HttpClient http, string customId)
+    {
+        var login = await PostAsync<LoginResponse>(http, BackendRoutes.LoginCustom, new CustomIdLoginRequest("tavlito", customId, true));
+        var token = await PostAsync<RoomTokenResponse>(http, BackendRoutes.RoomToken, new RoomTokenRequest("tavlito", "tavlito-rooms"), login.SessionTicket);
+        return (login.AccountId, token.Token);
+    }
+
+    internal static async Task<T> PostAsync<T>(HttpClient http, string path, object body, string? ticket = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body, body.GetType(), options: BackendJson.Options) };
+        if (ticket is not null) request.Headers.Authorization = new("Bearer", ticket);
+        using var response = await http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode} {text}");
+        return System.Text.Json.JsonSerializer.Deserialize<T>(Encoding.UTF8.GetBytes(text), BackendJson.Options)!;
+    }
+}
