@@ -63,6 +63,57 @@ public sealed class ServerUnderAttackTests : IDisposable
         Assert.True(slowest < TimeSpan.FromSeconds(5), $"/health took {slowest.TotalMilliseconds:F0} ms at worst");
     }
 
+    [Fact]
+    public async Task Members_that_never_read_are_dropped_and_their_memory_is_given_back()
+    {
+        // the flood must outrun the socket buffers quickly; the rate limit is not what this test is about
+        using var server = ServerProcess.Start(dataDir, ["--Backend:Storage=memory", "--Realtime:FramesPerSecond=100000", "--Realtime:FrameBurst=100000"]);
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var (host, hostToken) = await RoomLoginAsync(http, "slow-host");
+        await using var sender = await RawRoomSocket.ConnectAsync(server.BaseUrl, host, hostToken);
+        await sender.SendAsync("""{"op":"create","name":"slow","maxPlayers":16,"player":"host"}""");
+        await sender.ExpectAsync("joined");
+        var sleepers = new List<RawRoomSocket>();
+        for (var i = 0; i < 12; i++)
+        {
+            var (account, token) = await RoomLoginAsync(http, $"sleeper-{i}");
+            var sleeper = await RawRoomSocket.ConnectAsync(server.BaseUrl, account, token);
+            await sleeper.SendAsync("""{"op":"join","name":"slow","player":"zz"}""");
+            await sleeper.ExpectAsync("joined");
+            sleepers.Add(sleeper); // and never reads again
+        }
+        for (var i = 0; i < 12; i++) await sender.ExpectAsync("entered");
+        var before = server.ResidentBytes();
+
+        var content = new string('x', 4000);
+        var left = 0;
+        var peak = before;
+        var reading = Task.Run(async () =>
+        {
+            while (left < 12 && await sender.NextAsync() is { } frame)
+                if (frame["op"]!.GetValue<string>() == "playerLeft") left++;
+        });
+        for (var i = 0; i < 20_000 && !reading.IsCompleted; i++)
+        {
+            await sender.SendAsync($$"""{"op":"event","code":50,"content":"{{content}}"}""");
+            if (i % 500 == 0) peak = Math.Max(peak, server.ResidentBytes());
+        }
+        await reading.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(12, left);
+
+        var after = server.ResidentBytes();
+        for (var wait = 0; wait < 40 && after > before + 128 * 1024 * 1024; wait++)
+        {
+            await Task.Delay(250);
+            after = server.ResidentBytes();
+        }
+        Assert.Contains(server.Output, line => line.Contains("dropped a connection that does not read", StringComparison.Ordinal));
+        // twelve readers at 1 MiB each, and the socket buffers: nowhere near the gigabyte an unbounded queue took
+        Assert.True(peak - before < 256L * 1024 * 1024, $"memory grew from {before >> 20} MB to {peak >> 20} MB");
+        Assert.True(after - before < 128L * 1024 * 1024, $"memory stayed at {after >> 20} MB (from {before >> 20} MB)");
+        foreach (var sleeper in sleepers) await sleeper.DisposeAsync();
+    }
+
     static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     /// <summary>A connection that sends nothing; the server may close it at once, which is what a refusal is.</summary>
