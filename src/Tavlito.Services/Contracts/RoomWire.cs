@@ -219,7 +219,7 @@ public static class RoomWire
         RoomNotice.MasterSwitched m => Frame(RoomOps.MasterSwitched, ("player", Member(m.NewMaster))),
         RoomNotice.PropertiesChanged p => Frame(RoomOps.Props, ("changed", Properties(p.Changed))),
         RoomNotice.FlagsChanged f => Frame(RoomOps.Flags, ("open", f.IsOpen), ("visible", f.IsVisible)),
-        RoomNotice.Event e => Frame(RoomOps.Event, ("code", (int)e.Code), ("content", Value(e.Content)), ("sender", e.SenderActorNumber)),
+        RoomNotice.Event e => Frame(RoomOps.Event, ("code", (int)e.Code), ("content", Value(e.Content)), ("sender", e.SenderActorNumber), ("user", e.SenderUserId)),
         RoomNotice.OperationFailed f => Frame(RoomOps.Failed, ("operation", f.Operation.ToString()), ("code", f.Code), ("message", f.Message)),
         _ => throw new ArgumentOutOfRangeException(nameof(notice)),
     }).ToJsonString();
@@ -238,7 +238,7 @@ public static class RoomWire
         RoomOps.MasterSwitched => new RoomNotice.MasterSwitched(ReadMember(frame["player"])),
         RoomOps.Props => new RoomNotice.PropertiesChanged(ReadProperties(frame["changed"])),
         RoomOps.Flags => new RoomNotice.FlagsChanged(Bool(frame, "open", true), Bool(frame, "visible", true)),
-        RoomOps.Event => new RoomNotice.Event(ReadCode(frame), ReadValue(frame["content"]), Int(frame, "sender")),
+        RoomOps.Event => new RoomNotice.Event(ReadCode(frame), ReadValue(frame["content"]), Int(frame, "sender"), Text(frame, "user") ?? ""),
         RoomOps.Failed => new RoomNotice.OperationFailed(
             Enum.TryParse<RoomOperation>(Text(frame, "operation"), out var operation) ? operation : RoomOperation.RaiseEvent,
             Text(frame, "code") ?? "", Text(frame, "message") ?? ""),

@@ -1,6 +1,9 @@
 namespace Tavlito.Services.Rooms;
 
-/// <summary>A member of a room. The actor number is unique within the room for its whole life.</summary>
+/// <summary>
+/// A member of a room. The actor number is unique within the room for its whole life; <see cref="UserId"/> is the
+/// account the connection authenticated as, <see cref="Name"/> only what the member asked to be shown as.
+/// </summary>
 public sealed record RoomMember(int ActorNumber, string UserId, string Name);
 
 /// <summary>A room as the lobby lists it: only the properties the room declared lobby-visible.</summary>
@@ -49,7 +52,8 @@ public abstract record RoomNotice
     public sealed record MasterSwitched(RoomMember NewMaster) : RoomNotice;
     public sealed record PropertiesChanged(IReadOnlyDictionary<string, object> Changed) : RoomNotice;
     public sealed record FlagsChanged(bool IsOpen, bool IsVisible) : RoomNotice;
-    public sealed record Event(byte Code, object? Content, int SenderActorNumber) : RoomNotice;
+    /// <summary>An event from another member; <paramref name="SenderUserId"/> is the account the service authenticated, whatever name it shows.</summary>
+    public sealed record Event(byte Code, object? Content, int SenderActorNumber, string SenderUserId) : RoomNotice;
     public sealed record OperationFailed(RoomOperation Operation, string Code, string Message) : RoomNotice;
 }
 

@@ -93,7 +93,8 @@ public sealed class RoomState
     public void RaiseEvent(int senderActorNumber, byte code, object? content, List<RoomDelivery> outbox)
     {
         var checkedContent = RoomRules.CheckEventContent(content, options);
-        var notice = new RoomNotice.Event(code, checkedContent, senderActorNumber);
+        var sender = Member(senderActorNumber) ?? throw new RoomException(RoomErrors.NotInRoom, "This connection is not in the room.");
+        var notice = new RoomNotice.Event(code, checkedContent, senderActorNumber, sender.UserId);
         foreach (var member in members)
             if (member.ActorNumber != senderActorNumber) outbox.Add(new(member.ActorNumber, notice));
     }

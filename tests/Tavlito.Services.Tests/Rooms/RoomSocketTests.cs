@@ -131,6 +131,24 @@ public sealed class RoomSocketTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_forged_display_name_never_hides_the_authenticated_account()
+    {
+        await using var bob = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "bob");
+        await bob.SendAsync("""{"op":"create","name":"forged","maxPlayers":4,"player":"bob"}""");
+        await bob.ExpectAsync("joined");
+        await using var mallory = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "mallory");
+        await mallory.SendAsync("""{"op":"join","name":"forged","player":"bob"}""");
+        var members = (await mallory.ExpectAsync("joined"))["room"]!["members"]!.AsArray();
+        Assert.Equal(["bob:bob", "mallory:bob"], members.Select(m => $"{m!["user"]}:{m["name"]}"));
+
+        var entered = (await bob.ExpectAsync("entered"))["player"]!;
+        Assert.Equal(("mallory", "bob"), (entered["user"]!.GetValue<string>(), entered["name"]!.GetValue<string>()));
+        await mallory.SendAsync("""{"op":"event","code":50,"content":"6;0"}""");
+        var roll = await bob.ExpectAsync("event");
+        Assert.Equal(("mallory", 2), (roll["user"]!.GetValue<string>(), roll["sender"]!.GetValue<int>()));
+    }
+
+    [Fact]
     public async Task An_oversized_message_closes_only_the_offending_connection()
     {
         await using var bystander = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "bob");
