@@ -30,6 +30,8 @@ public sealed class BackendCore
         this.time = time ?? TimeProvider.System;
         this.logger = logger ?? NullLogger.Instance;
         tickets = new SessionTickets(roomTokens.DeriveKey("session-tickets"));
+        // a password reset ends the room tokens of the account as it ends its sessions
+        roomTokens.BindAccounts(id => store.FindAccount(id)?.TicketGeneration);
     }
 
     public BackendOptions Options => options;
@@ -233,7 +235,8 @@ public sealed class BackendCore
     {
         CheckTitle(titleId);
         RequireText(appId, "room-service application id", MaxAppIdLength);
-        return roomTokens.Issue(accountId, appId);
+        var account = store.FindAccount(accountId) ?? throw new BackendException(BackendErrorCodes.Unauthorized, "The account no longer exists.");
+        return roomTokens.Issue(accountId, appId, account.TicketGeneration);
     }
 
     // ---------- helpers ----------
