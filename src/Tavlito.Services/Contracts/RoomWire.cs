@@ -23,6 +23,7 @@ public static class RoomOps
     public const string Create = "create";
     public const string Join = "join";
     public const string Random = "random";
+    public const string Find = "find";
     public const string Leave = "leave";
     public const string SetProps = "setProps";
     public const string SetOpen = "setOpen";
@@ -36,6 +37,7 @@ public static class RoomOps
     public const string LeftLobby = "leftLobby";
     public const string Rooms = "rooms";
     public const string Joined = "joined";
+    public const string Found = "found";
     public const string Left = "left";
     public const string Entered = "entered";
     public const string PlayerLeft = "playerLeft";
@@ -214,6 +216,7 @@ public static class RoomWire
         RoomNotice.RoomList l => Frame(RoomOps.Rooms, ("rooms", new JsonArray([.. l.Rooms.Select(r => (JsonNode?)Listing(r))]))),
         RoomNotice.JoinedRoom j => Frame(RoomOps.Joined, ("room", View(j.Room)), ("actor", j.ActorNumber), ("created", j.Created)),
         RoomNotice.LeftRoom => Frame(RoomOps.Left),
+        RoomNotice.RoomFound f => Frame(RoomOps.Found, ("room", Listing(f.Room))),
         RoomNotice.PlayerEntered p => Frame(RoomOps.Entered, ("player", Member(p.Player))),
         RoomNotice.PlayerLeft p => Frame(RoomOps.PlayerLeft, ("player", Member(p.Player))),
         RoomNotice.MasterSwitched m => Frame(RoomOps.MasterSwitched, ("player", Member(m.NewMaster))),
@@ -233,6 +236,7 @@ public static class RoomWire
         RoomOps.Rooms => new RoomNotice.RoomList(frame["rooms"] is JsonArray a ? [.. a.Select(ReadListing)] : []),
         RoomOps.Joined => new RoomNotice.JoinedRoom(ReadView(frame["room"]), Int(frame, "actor"), Bool(frame, "created", false)),
         RoomOps.Left => new RoomNotice.LeftRoom(),
+        RoomOps.Found => new RoomNotice.RoomFound(ReadListing(frame["room"])),
         RoomOps.Entered => new RoomNotice.PlayerEntered(ReadMember(frame["player"])),
         RoomOps.PlayerLeft => new RoomNotice.PlayerLeft(ReadMember(frame["player"])),
         RoomOps.MasterSwitched => new RoomNotice.MasterSwitched(ReadMember(frame["player"])),

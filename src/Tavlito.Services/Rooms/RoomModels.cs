@@ -32,7 +32,7 @@ public sealed record RoomSettings
 }
 
 /// <summary>The operation a <see cref="RoomNotice.OperationFailed"/> answers.</summary>
-public enum RoomOperation { CreateRoom, JoinRoom, JoinRandom, LeaveRoom, SetProperties, SetFlags, RaiseEvent, JoinLobby, LeaveLobby }
+public enum RoomOperation { CreateRoom, JoinRoom, JoinRandom, LeaveRoom, SetProperties, SetFlags, RaiseEvent, JoinLobby, LeaveLobby, FindRoom }
 
 /// <summary>
 /// Everything the service tells one connection, in the order it must be applied. The same notices travel
@@ -54,6 +54,8 @@ public abstract record RoomNotice
     public sealed record FlagsChanged(bool IsOpen, bool IsVisible) : RoomNotice;
     /// <summary>An event from another member; <paramref name="SenderUserId"/> is the account the service authenticated, whatever name it shows.</summary>
     public sealed record Event(byte Code, object? Content, int SenderActorNumber, string SenderUserId) : RoomNotice;
+    /// <summary>The room a find by name asked about, as the lobby would list it, hidden or not.</summary>
+    public sealed record RoomFound(LobbyListing Room) : RoomNotice;
     public sealed record OperationFailed(RoomOperation Operation, string Code, string Message) : RoomNotice;
 }
 
@@ -83,4 +85,5 @@ public static class RoomErrors
     public const string AlreadyInRoom = "already_in_room";
     public const string NotConnected = "not_connected";
     public const string LimitExceeded = "limit_exceeded";
+    public const string NotMaster = "not_master";
 }

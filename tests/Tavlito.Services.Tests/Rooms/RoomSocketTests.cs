@@ -149,6 +149,42 @@ public sealed class RoomSocketTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_hidden_room_is_found_only_by_its_name()
+    {
+        await using var host = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "host");
+        await host.SendAsync("""{"op":"create","name":"04711234","maxPlayers":4,"isVisible":false,"props":{"pc":500},"lobbyProps":["pc"],"player":"host"}""");
+        await host.ExpectAsync("joined");
+
+        await using var stranger = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "stranger");
+        await stranger.SendAsync("""{"op":"joinLobby"}""");
+        await stranger.ExpectAsync("lobby");
+        Assert.DoesNotContain((await stranger.ExpectAsync("rooms"))["rooms"]!.AsArray(), r => r!["name"]!.GetValue<string>() == "04711234");
+        await stranger.SendAsync("""{"op":"random","expected":{},"player":"stranger"}""");
+        Assert.Equal("no_match_found", (await stranger.ExpectAsync("failed"))["code"]!.GetValue<string>());
+
+        await stranger.SendAsync("""{"op":"find","name":"4711234"}""");
+        Assert.Equal(("FindRoom", "room_not_found"), Failure(await stranger.ExpectAsync("failed")));
+        await stranger.SendAsync("""{"op":"find","name":"04711234"}""");
+        var found = (await stranger.ExpectAsync("found"))["room"]!;
+        Assert.Equal((1, 4, 500), (found["count"]!.GetValue<int>(), found["max"]!.GetValue<int>(), found["props"]!["pc"]!.GetValue<int>()));
+        await stranger.SendAsync("""{"op":"join","name":"04711234","player":"stranger"}""");
+        await stranger.ExpectAsync("joined");
+        await stranger.ExpectAsync("leftLobby");
+
+        // a member that is not the master cannot change the stake, close or hide the room
+        foreach (var change in new[] { """{"op":"setProps","props":{"pc":0}}""", """{"op":"setOpen","open":false}""", """{"op":"setVisible","visible":true}""" })
+        {
+            await stranger.SendAsync(change);
+            Assert.Equal("not_master", (await stranger.ExpectAsync("failed"))["code"]!.GetValue<string>());
+        }
+        await host.ExpectAsync("entered");
+        await host.SendAsync("""{"op":"setOpen","open":false}""");
+        Assert.False((await host.ExpectAsync("flags"))["open"]!.GetValue<bool>());
+    }
+
+    static (string, string) Failure(JsonObject failed) => (failed["operation"]!.GetValue<string>(), failed["code"]!.GetValue<string>());
+
+    [Fact]
     public async Task An_oversized_message_closes_only_the_offending_connection()
     {
         await using var bystander = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "bob");
