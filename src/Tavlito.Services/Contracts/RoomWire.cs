@@ -136,11 +136,7 @@ public static class RoomWire
     public static JsonObject? TryParse(ReadOnlySpan<byte> utf8, out string op, out string error)
     {
         op = "";
-        error = "";
-        JsonNode? node;
-        try { node = JsonNode.Parse(utf8, documentOptions: new JsonDocumentOptions { MaxDepth = 8 }); }
-        catch (JsonException) { error = "The frame is not valid JSON."; return null; }
-        if (node is not JsonObject frame) { error = "A frame must be a JSON object."; return null; }
+        if (RealtimeFrames.TryParse(utf8, out error) is not { } frame) return null;
         try { op = Text(frame, "op") ?? ""; }
         catch (RoomException) { }
         if (op.Length == 0) { error = "The frame has no \"op\"."; return null; }

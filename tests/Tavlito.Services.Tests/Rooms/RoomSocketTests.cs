@@ -13,10 +13,11 @@ sealed class RawRoomSocket : IAsyncDisposable
     readonly ClientWebSocket socket = new();
 
     /// <param name="token">A real room-service token for <paramref name="helloAs"/> (on the test hosts: the test token).</param>
-    public static async Task<RawRoomSocket> ConnectAsync(Uri server, string? helloAs = null, string? token = null, string appId = RoomTestTokens.AppId)
+    public static async Task<RawRoomSocket> ConnectAsync(Uri server, string? helloAs = null, string? token = null, string appId = RoomTestTokens.AppId,
+        string path = "/ws/rooms")
     {
         var raw = new RawRoomSocket();
-        await raw.socket.ConnectAsync(new UriBuilder(server) { Scheme = "ws", Path = "/ws/rooms" }.Uri, CancellationToken.None);
+        await raw.socket.ConnectAsync(new UriBuilder(server) { Scheme = "ws", Path = path }.Uri, CancellationToken.None);
         if (helloAs is not null)
         {
             if (token is not null && appId == RoomTestTokens.AppId) appId = "tavlito-rooms";
@@ -25,6 +26,11 @@ sealed class RawRoomSocket : IAsyncDisposable
         }
         return raw;
     }
+
+    public Task SendBytesAsync(byte[] bytes) => socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>How the service closed the connection, once it has.</summary>
+    public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
     public Task SendAsync(string text) => socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 

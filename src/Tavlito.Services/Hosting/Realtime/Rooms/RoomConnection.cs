@@ -39,6 +39,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
     string? roomSource;
     string? lobbySource;
     long sources;
+    bool badFrameLogged;
 
     public bool IsAuthenticated => userId is not null;
 
@@ -51,6 +52,9 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
         var frame = RoomWire.TryParse(System.Text.Encoding.UTF8.GetBytes(text), out var op, out var error);
         if (frame is null)
         {
+            // bad input is the peer's fault: one line per connection, no stack trace
+            if (!badFrameLogged) logger.LogInformation("Rooms: a connection sent a bad frame: {Reason}", error);
+            badFrameLogged = true;
             Error(RoomWireErrors.BadFrame, error);
             return IsAuthenticated;
         }
