@@ -183,6 +183,11 @@ public static class BackendHosting
                 await WriteError(http, StatusCodes.Status413PayloadTooLarge, BackendErrorCodes.PayloadTooLarge, $"The request body is larger than {limit} bytes.");
                 return;
             }
+            if (!IsJson(http.Request.ContentType))
+            {
+                await WriteError(http, StatusCodes.Status415UnsupportedMediaType, BackendErrorCodes.UnsupportedMediaType, "The request body must be application/json in UTF-8.");
+                return;
+            }
             var caller = authenticate ? core.Authenticate(BearerTicket(http)) : "";
             // a connection that carried a valid ticket no longer counts against its address's unauthenticated ones
             if (authenticate) http.RequestServices.GetService<ConnectionGuard>()?.Authenticated(http.Connection.Id);
@@ -220,6 +225,16 @@ public static class BackendHosting
         {
             await WriteError(http, StatusCodes.Status413PayloadTooLarge, BackendErrorCodes.PayloadTooLarge, $"The request body is larger than {limit} bytes.");
         }
+        catch (BadHttpRequestException e)
+        {
+            // the client's fault (a body that trickles in too slowly, say): one line, no stack trace
+            http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")
+                .LogInformation("Backend request {Path} refused: {Reason}", http.Request.Path.Value, e.Message);
+            if (!http.Response.HasStarted)
+                await (e.StatusCode == StatusCodes.Status408RequestTimeout
+                    ? WriteError(http, StatusCodes.Status408RequestTimeout, BackendErrorCodes.RequestTimeout, "The request body arrived too slowly.")
+                    : WriteError(http, StatusCodes.Status400BadRequest, BackendErrorCodes.MalformedJson, "The request could not be read."));
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")
@@ -228,6 +243,12 @@ public static class BackendHosting
                 await WriteError(http, StatusCodes.Status500InternalServerError, BackendErrorCodes.Internal, "The server failed to handle the request.");
         }
     }
+
+    /// <summary>"application/json", with no charset or UTF-8; anything else is not parsed as JSON.</summary>
+    static bool IsJson(string? contentType) =>
+        Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)
+        && type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+        && (type.Charset.Length == 0 || type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));
 
     static string? BearerTicket(HttpContext http)
     {
@@ -257,6 +278,8 @@ public static class BackendHosting
         BackendErrorCodes.AccountNotFound => StatusCodes.Status404NotFound,
         BackendErrorCodes.EmailTaken or BackendErrorCodes.SocialLinkedElsewhere => StatusCodes.Status409Conflict,
         BackendErrorCodes.PayloadTooLarge => StatusCodes.Status413PayloadTooLarge,
+        BackendErrorCodes.UnsupportedMediaType => StatusCodes.Status415UnsupportedMediaType,
+        BackendErrorCodes.RequestTimeout => StatusCodes.Status408RequestTimeout,
         BackendErrorCodes.RateLimited => StatusCodes.Status429TooManyRequests,
         BackendErrorCodes.MailFailed => StatusCodes.Status503ServiceUnavailable,
         BackendErrorCodes.Internal => StatusCodes.Status500InternalServerError,

@@ -21,6 +21,8 @@ public sealed class ConnectionOptions
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
     /// <summary>How long the headers of one request may take to arrive.</summary>
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>A request body slower than 240 bytes a second past this grace period is cut off with 408.</summary>
+    public TimeSpan RequestBodyGracePeriod { get; set; } = TimeSpan.FromSeconds(5);
     /// <summary>
     /// Web-page origins allowed to call (the "Origin" header browsers send), separated by commas; "*" allows every
     /// one. The game's clients send no Origin; a request with one that is not listed is refused.

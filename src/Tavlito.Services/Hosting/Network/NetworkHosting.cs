@@ -32,6 +32,7 @@ public static class NetworkHosting
             kestrel.Limits.MaxConcurrentUpgradedConnections = maxUpgraded + 16;
             kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            kestrel.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, options.RequestBodyGracePeriod);
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => async connection =>
             {
                 var guard = listen.ApplicationServices.GetRequiredService<ConnectionGuard>();
