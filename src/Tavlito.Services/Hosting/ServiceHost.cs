@@ -128,7 +128,7 @@ public static class ServiceHost
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
-        app.UseOriginCheck();
+        app.UseRequestChecks();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
         if (options.Realtime)

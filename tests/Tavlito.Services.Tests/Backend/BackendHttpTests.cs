@@ -210,6 +210,61 @@ public sealed class BackendHttpEdgeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_forwarded_address_counts_only_from_a_trusted_proxy()
+    {
+        async Task<List<HttpStatusCode>> Logins(Uri server)
+        {
+            var statuses = new List<HttpStatusCode>();
+            for (var i = 0; i < 4; i++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, BackendRoutes.LoginCustom.TrimStart('/')))
+                {
+                    Content = JsonContent.Create(new CustomIdLoginRequest("tavlito", "device", true), options: BackendJson.Options),
+                };
+                request.Headers.Add("X-Forwarded-For", $"203.0.113.{i}");
+                using var response = await http.SendAsync(request);
+                statuses.Add(response.StatusCode);
+            }
+            return statuses;
+        }
+        var limit = new Dictionary<string, string?> { ["Backend:LoginRateLimitPerMinute"] = "2" };
+        await using (var direct = await HttpTestHost.StartAsync(limit))
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], await Logins(direct.BaseUrl));
+
+        limit["Connections:TrustedProxies"] = "127.0.0.1";
+        await using var proxied = await HttpTestHost.StartAsync(limit);
+        Assert.All(await Logins(proxied.BaseUrl), status => Assert.Equal(HttpStatusCode.OK, status));
+    }
+
+    [Fact]
+    public async Task Signed_calls_of_one_account_are_rate_limited()
+    {
+        await using var limited = await HttpTestHost.StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:SignedCallBurst"] = "3", ["Backend:SignedCallsPerSecond"] = "1",
+        });
+        using var client = new HttpClient { BaseAddress = limited.BaseUrl };
+        async Task<string> Ticket(string device) => (await (await client.PostAsJsonAsync(BackendRoutes.LoginCustom.TrimStart('/'),
+            new CustomIdLoginRequest("tavlito", device, true), BackendJson.Options)).Content.ReadFromJsonAsync<LoginResponse>(BackendJson.Options))!.SessionTicket;
+        async Task<HttpStatusCode> List(string ticket)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.FriendsList.TrimStart('/'))
+            {
+                Content = JsonContent.Create(new GetFriendsRequest("tavlito", false), options: BackendJson.Options),
+            };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+            using var response = await client.SendAsync(request);
+            return response.StatusCode;
+        }
+        var busy = await Ticket("busy");
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++) statuses.Add(await List(busy));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK], statuses[..3]);
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses[3..]);
+        Assert.Equal(HttpStatusCode.OK, await List(await Ticket("calm")));
+    }
+
+    [Fact]
     public void An_unreachable_server_is_a_network_error_on_the_main_thread()
     {
         var main = new TestMainThread();

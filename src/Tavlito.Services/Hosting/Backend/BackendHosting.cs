@@ -22,6 +22,31 @@ public sealed class BackendHostingOptions
     public int MaxRequestBytes { get; set; } = 64 * 1024;
     /// <summary>Logins, registrations and recovery requests allowed per client address and minute.</summary>
     public int LoginRateLimitPerMinute { get; set; } = 30;
+    /// <summary>Signed calls one account may make per second on average, and in one burst.</summary>
+    public int SignedCallsPerSecond { get; set; } = 20;
+    public int SignedCallBurst { get; set; } = 60;
+}
+
+/// <summary>A token bucket per account for signed calls; idle buckets are let go by the limiter itself.</summary>
+public sealed class SignedCallLimiter(BackendHostingOptions options) : IDisposable
+{
+    readonly PartitionedRateLimiter<string> limiter = PartitionedRateLimiter.Create<string, string>(account =>
+        RateLimitPartition.GetTokenBucketLimiter(account, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(1, options.SignedCallBurst),
+            TokensPerPeriod = Math.Max(1, options.SignedCallsPerSecond),
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+
+    public bool TryTake(string accountId)
+    {
+        using var lease = limiter.AttemptAcquire(accountId);
+        return lease.IsAcquired;
+    }
+
+    public void Dispose() => limiter.Dispose();
 }
 
 public static class BackendHosting
@@ -52,6 +77,7 @@ public static class BackendHosting
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(options);
         services.AddSingleton(hosting);
+        services.AddSingleton(_ => new SignedCallLimiter(hosting));
         services.AddSingleton<IBackendStore>(_ => CreateStore(section, dataDir));
         services.AddSingleton(sp => new RoomTokenService(
             SigningKey.Load(section["SigningKey"], dataDir), options.RoomTokenLifetime, Clock(sp)));
@@ -191,6 +217,11 @@ public static class BackendHosting
             var caller = authenticate ? core.Authenticate(BearerTicket(http)) : "";
             // a connection that carried a valid ticket no longer counts against its address's unauthenticated ones
             if (authenticate) http.RequestServices.GetService<ConnectionGuard>()?.Authenticated(http.Connection.Id);
+            if (authenticate && !http.RequestServices.GetRequiredService<SignedCallLimiter>().TryTake(caller))
+            {
+                await WriteError(http, StatusCodes.Status429TooManyRequests, BackendErrorCodes.RateLimited, "Too many calls for this account; slow down.");
+                return;
+            }
             var body = await ReadBody(http, limit);
             if (body is null)
             {

@@ -28,6 +28,11 @@ public sealed class ConnectionOptions
     /// one. The game's clients send no Origin; a request with one that is not listed is refused.
     /// </summary>
     public string AllowedOrigins { get; set; } = "";
+    /// <summary>
+    /// Addresses of reverse proxies, separated by commas, whose "X-Forwarded-For" names the client; from anyone else
+    /// the header is ignored, so nobody picks the address that rate limits count against.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
 
     /// <summary>Files kept free of connections for the database, logs, keys and the silo's own sockets.</summary>
     public static long Reserve(long openFileLimit) => Math.Max(256, openFileLimit / 8);

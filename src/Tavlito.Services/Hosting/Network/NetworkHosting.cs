@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -45,12 +46,24 @@ public static class NetworkHosting
     }
 
     /// <summary>
-    /// Refuses requests from web pages (an "Origin" header not on the allow-list) with 403, WebSocket upgrades
-    /// included, so a page in the player's browser cannot drive services on this machine.
+    /// Takes the client's address from "X-Forwarded-For" of a trusted proxy only, then refuses requests from web
+    /// pages (an "Origin" header not on the allow-list) with 403, WebSocket upgrades included, so a page in the
+    /// player's browser cannot drive services on this machine.
     /// </summary>
-    public static WebApplication UseOriginCheck(this WebApplication app)
+    public static WebApplication UseRequestChecks(this WebApplication app)
     {
-        var allowed = app.Services.GetRequiredService<ConnectionOptions>().AllowedOrigins
+        var options = app.Services.GetRequiredService<ConnectionOptions>();
+        var proxies = options.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (proxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            // the defaults trust loopback; only the configured proxies are trusted here
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in proxies) forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+            app.UseForwardedHeaders(forwarded);
+        }
+        var allowed = options.AllowedOrigins
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .ToHashSet(StringComparer.OrdinalIgnoreCase);
         var any = allowed.Contains("*");
