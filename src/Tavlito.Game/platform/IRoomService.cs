@@ -8,8 +8,15 @@ public enum DisconnectCause { None, ClientRequest, AuthenticationFailed, ServerT
 /// <summary>Custom authentication: the user id and the named parameters ("username", "Token").</summary>
 public sealed record ServiceAuthentication(string UserId, IReadOnlyDictionary<string, string> Parameters);
 
-/// <summary>A room member. Actor numbers start at 1 and are never reused within a room.</summary>
-public sealed record RoomPlayer(int ActorNumber, string Name, bool IsInactive = false);
+/// <summary>
+/// A room member. Actor numbers start at 1 and are never reused within a room. <see cref="UserId"/> is the account
+/// the service authenticated; <see cref="Name"/> is only what the member asked to be shown as, so who a member is
+/// (its seat, the sender of its events) is always told by <see cref="UserId"/>.
+/// </summary>
+public sealed record RoomPlayer(int ActorNumber, string Name, bool IsInactive = false)
+{
+    public string UserId { get; init; } = Name;
+}
 
 /// <summary>
 /// Room property values are texts or 32-bit integers; anything else is refused by the service.

@@ -128,7 +128,7 @@ internal sealed class MatchStart(OnlineManager owner, IRoomService rooms)
             screen.ShowJoinFailed(OnlineManager.RoomClosedReason);
             return;
         }
-        if (newMaster.Name == rooms.LocalPlayerName)
+        if (newMaster.UserId == rooms.UserId)
         {
             owner.Device.Log("this device is the room's master now");
             WaitForNewPlayer();

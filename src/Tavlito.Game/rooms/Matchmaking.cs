@@ -180,28 +180,28 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         if (RoomOwner) return;
         gm.backButtonMatchPlayers?.Hide();
         foreach (var player in room.Players)
-            if (player.ActorNumber != rooms.LocalActorNumber) seating.Seat(player.Name);
+            if (player.ActorNumber != rooms.LocalActorNumber) seating.Seat(player.UserId);
     }
 
     public void OnPlayerEnteredRoom(RoomPlayer player)
     {
         var gm = GameManager.Instance;
         var room = rooms.CurrentRoom;
-        owner.Device.Log($"{player.Name} entered the room");
+        owner.Device.Log($"{player.UserId} entered the room");
         if (room != null && room.PlayerCount >= gm.requiredPlayers) rooms.SetRoomOpen(false);
         Screen?.SetPrivateStartEnabled(true);
-        seating.Seat(player.Name);
+        seating.Seat(player.UserId);
     }
 
     public void OnPlayerLeftRoom(RoomPlayer player)
     {
         var gm = GameManager.Instance;
-        owner.Device.Log($"{player.Name} left the room");
+        owner.Device.Log($"{player.UserId} left the room");
         gm.invitationID = "";
         var screen = Screen;
         if (screen == null) return; // during a match the match screen handles leavers
         screen.SetPrivateStartEnabled((rooms.CurrentRoom?.PlayerCount ?? 0) >= 2);
-        int seat = gm.opponentsIDs.IndexOf(player.Name);
+        int seat = gm.opponentsIDs.IndexOf(player.UserId);
         rooms.SetRoomOpen(true);
         if (seat >= 0) screen.PlayerDisconnected(seat);
     }

@@ -37,7 +37,7 @@ sealed class ClientRoom : IRoom
         foreach (var (key, value) in changed) properties[key] = value;
     }
 
-    public static RoomPlayer ToPlayer(RoomMember member) => new(member.ActorNumber, member.Name);
+    public static RoomPlayer ToPlayer(RoomMember member) => new(member.ActorNumber, member.Name) { UserId = member.UserId };
 }
 
 /// <summary>
