@@ -62,6 +62,9 @@ public interface IRoomCallbacks
     void OnCreateRoomFailed(string code, string message) { }
     void OnJoinRoomFailed(string code, string message) { }
     void OnJoinRandomFailed(string code, string message) { }
+    /// <summary>The answer to <see cref="IRoomService.FindRoom"/>: the room as the lobby would list it.</summary>
+    void OnRoomFound(LobbyRoom room) { }
+    void OnFindRoomFailed(string code, string message) { }
     void OnPlayerEnteredRoom(RoomPlayer player) { }
     void OnPlayerLeftRoom(RoomPlayer player) { }
     void OnMasterClientSwitched(RoomPlayer newMaster) { }
@@ -104,6 +107,8 @@ public interface IRoomService
     /// <summary>Creates a room; a null name lets the service choose a unique one.</summary>
     void CreateRoom(string? name, RoomOptions options);
     void JoinRoom(string name);
+    /// <summary>Looks a room up by its exact name, hidden or not (a private room is found only by its code).</summary>
+    void FindRoom(string name);
     void LeaveRoom(bool becomeInactive = false);
     void SetRoomOpen(bool open);
     void SetRoomVisible(bool visible);

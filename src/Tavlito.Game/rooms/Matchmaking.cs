@@ -94,6 +94,8 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         var options = new RoomOptions
         {
             MaxPlayers = OnlineManager.PrivateRoomMaxPlayers,
+            // hidden from the lobby: the code is the way in, and a random join never lands here
+            IsVisible = false,
             LobbyProperties = [RoomProperties.PrivateStake],
             CustomProperties = new Dictionary<string, object> { [RoomProperties.PrivateStake] = gm.payoutCoins, [RoomProperties.PrivateMode] = (int)gm.mode },
         };
@@ -173,7 +175,8 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         }
         else
         {
-            if (room.PlayerCount >= gm.requiredPlayers) rooms.SetRoomOpen(false);
+            // the room's flags are its master's to change; the master closes it too when it hears of this arrival
+            if (room.PlayerCount >= gm.requiredPlayers && rooms.IsMasterClient) rooms.SetRoomOpen(false);
             screen?.SetPrivateStartEnabled(true);
         }
 
@@ -188,7 +191,7 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         var gm = GameManager.Instance;
         var room = rooms.CurrentRoom;
         owner.Device.Log($"{player.UserId} entered the room");
-        if (room != null && room.PlayerCount >= gm.requiredPlayers) rooms.SetRoomOpen(false);
+        if (room != null && room.PlayerCount >= gm.requiredPlayers && rooms.IsMasterClient) rooms.SetRoomOpen(false);
         Screen?.SetPrivateStartEnabled(true);
         seating.Seat(player.UserId);
     }
@@ -202,7 +205,7 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         if (screen == null) return; // during a match the match screen handles leavers
         screen.SetPrivateStartEnabled((rooms.CurrentRoom?.PlayerCount ?? 0) >= 2);
         int seat = gm.opponentsIDs.IndexOf(player.UserId);
-        rooms.SetRoomOpen(true);
+        if (rooms.IsMasterClient) rooms.SetRoomOpen(true);
         if (seat >= 0) screen.PlayerDisconnected(seat);
     }
 
