@@ -108,7 +108,7 @@ public static class ServiceHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
-        builder.Logging.AddProvider(new FileLoggerProvider(Path.Combine(dataDir, "logs", "server.log")));
+        builder.Logging.AddLogFile(Path.Combine(dataDir, "logs", "server.log"), LogFileOptions.From(builder.Configuration));
 
         var urls = options.Urls ?? SplitUrls(builder.Configuration["urls"]) ?? ["http://127.0.0.1:0"];
         builder.WebHost.UseUrls([.. urls]);
