@@ -23,15 +23,16 @@ public sealed class ServerUnderAttackTests : IDisposable
     [Fact]
     public async Task Idle_sockets_past_the_open_file_limit_leave_the_server_answering_and_it_recovers()
     {
-        // 512 files: the server keeps 256 for itself and takes at most 256 connections
-        using var server = ServerProcess.Start(dataDir, ["--Backend:Storage=memory"], openFileLimit: 512);
+        // 1,024 files: the server keeps 512 for itself and takes at most 512 connections
+        using var server = ServerProcess.Start(dataDir, ["--Backend:Storage=memory"], openFileLimit: 1024);
         var endpoint = new IPEndPoint(IPAddress.Loopback, server.BaseUrl.Port);
         var idle = new List<Socket>();
         var silent = new List<ClientWebSocket>();
         var slowest = TimeSpan.Zero;
         try
         {
-            // 1,200 sockets that never send a byte, from twenty addresses, and WebSockets that never say hello
+            // 1,200 sockets that never send a byte, from twenty addresses, and WebSockets that never say hello: more
+            // than the open-file limit allows
             for (var address = 2; address < 22; address++)
             {
                 for (var i = 0; i < 60; i++) idle.Add(await IdleSocketAsync(IPAddress.Parse($"127.0.0.{address}"), endpoint));

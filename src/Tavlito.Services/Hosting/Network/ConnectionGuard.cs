@@ -35,7 +35,8 @@ public sealed class ConnectionOptions
     public string TrustedProxies { get; set; } = "";
 
     /// <summary>Files kept free of connections for the database, logs, keys and the silo's own sockets.</summary>
-    public static long Reserve(long openFileLimit) => Math.Max(256, openFileLimit / 8);
+    // a started server holds about 250 files before its first connection (mostly its own assemblies)
+    public static long Reserve(long openFileLimit) => Math.Max(512, openFileLimit / 8);
 
     public int ConnectionCap(long? openFileLimit) =>
         MaxConnections ?? (int)Math.Clamp((openFileLimit ?? 4096) - Reserve(openFileLimit ?? 4096), 32, 1_000_000);
