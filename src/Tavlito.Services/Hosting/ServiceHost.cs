@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tavlito.Services.Hosting.Ads;
 using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Realtime;
@@ -115,6 +116,7 @@ public static class ServiceHost
         builder.AddConnectionLimits();
 
         builder.Services.AddBackend(builder.Configuration);
+        builder.Services.AddAds(builder.Configuration);
         if (options.Realtime)
         {
             // A lone host picks free silo ports; the nodes of a cluster name theirs in the settings.
@@ -131,6 +133,7 @@ public static class ServiceHost
         app.UseRequestChecks();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
+        app.MapAdEndpoints();
         if (options.Realtime)
         {
             app.MapRealtimeEndpoints();
