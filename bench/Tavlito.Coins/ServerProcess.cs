@@ -19,6 +19,7 @@ public sealed class ServerProcess(int port, string dataDir) : IDisposable
             dll, "--urls", BaseUrl.AbsoluteUri.TrimEnd('/'), "--data-dir", dataDir,
             // one machine plays many players: the per-address limits would only shape the run
             "--Backend:LoginRateLimitPerMinute=1000000", "--Store:PurchaseRateLimitPerMinute=1000000", "--Store:MaxPendingPerBuyer=1000",
+            "--Backend:SignedCallsPerSecond=100000", "--Backend:SignedCallBurst=100000",
             "--Logging:LogLevel:Default=Warning",
         }) info.ArgumentList.Add(a);
         var p = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");

@@ -39,7 +39,7 @@ using var loggers = LoggerFactory.Create(b =>
     b.SetMinimumLevel(LogLevel.Information);
     b.AddFilter("Microsoft", LogLevel.Warning);
     b.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
-    b.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "logs", "game.log")));
+    b.AddLogFile(Path.Combine(options.DataDir, "logs", "game.log"), LogFileOptions.From(config));
 });
 var log = loggers.CreateLogger("Tavlito");
 

@@ -130,7 +130,7 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
                         response = await SendAsync<TResponse>(route, body, ticket);
                         break;
                     }
-                    catch (Exception e) when (resend && e is HttpRequestException or TaskCanceledException && DateTime.UtcNow + pause < giveUp)
+                    catch (Exception e) when (resend && IsPassing(e) && DateTime.UtcNow + pause < giveUp)
                     {
                         await Task.Delay(pause);
                         pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(3).Ticks));
@@ -144,6 +144,12 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
             mainThread.Post(answer);
         });
     }
+
+    /// <summary>A failure that says nothing about the request itself: no connection, no answer, too many calls for now,
+    /// or the server stopping. Sending the same request later is right.</summary>
+    static bool IsPassing(Exception e) =>
+        e is HttpRequestException or TaskCanceledException
+        || e is ServiceErrorException { Error.Code: BackendErrorCodes.RateLimited or "http_503" or "http_502" };
 
     async Task<TResponse> SendAsync<TResponse>(string route, object body, string? sessionTicket) where TResponse : class
     {

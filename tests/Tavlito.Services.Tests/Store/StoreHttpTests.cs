@@ -93,8 +93,10 @@ public sealed class StoreHttpTests
         Assert.Contains(StoreErrorCodes.PayloadTooLarge, text);
     }
 
-    /// <summary>Refuses the first sends to one route before they leave, or lets them reach the server and loses the answer.</summary>
-    sealed class FlakyHandler(string route, int failures, bool loseAnswer) : DelegatingHandler(new HttpClientHandler())
+    public enum Flake { Refused, AnswerLost, RateLimited }
+
+    /// <summary>Spoils the first sends to one route: refused before they leave, answered but the answer lost, or told to slow down.</summary>
+    sealed class FlakyHandler(string route, int failures, Flake flake) : DelegatingHandler(new HttpClientHandler())
     {
         int left = failures;
         public int Sends;
@@ -103,9 +105,14 @@ public sealed class StoreHttpTests
         {
             var mine = request.RequestUri!.AbsolutePath == route;
             if (mine) Interlocked.Increment(ref Sends);
-            if (mine && !loseAnswer && Interlocked.Decrement(ref left) >= 0) throw new HttpRequestException("Connection refused");
+            if (mine && flake == Flake.Refused && Interlocked.Decrement(ref left) >= 0) throw new HttpRequestException("Connection refused");
+            if (mine && flake == Flake.RateLimited && Interlocked.Decrement(ref left) >= 0)
+                return new HttpResponseMessage(HttpStatusCode.TooManyRequests)
+                {
+                    Content = new StringContent("{\"code\":\"rate_limited\",\"message\":\"Too many calls for this account; slow down.\"}", Encoding.UTF8, "application/json"),
+                };
             var response = await base.SendAsync(request, cancellationToken);
-            if (mine && loseAnswer && Interlocked.Decrement(ref left) >= 0)
+            if (mine && flake == Flake.AnswerLost && Interlocked.Decrement(ref left) >= 0)
             {
                 response.Dispose();
                 throw new HttpRequestException("The connection was reset");
@@ -115,14 +122,15 @@ public sealed class StoreHttpTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_write_and_a_redemption_that_lose_the_connection_are_sent_again_and_land_once(bool loseAnswer)
+    [InlineData(Flake.Refused)]
+    [InlineData(Flake.AnswerLost)]
+    [InlineData(Flake.RateLimited)]
+    public async Task A_write_and_a_redemption_that_lose_the_connection_are_sent_again_and_land_once(Flake flake)
     {
         await using var host = await HttpTestHost.Sqlite();
         var store = (StoreCore)host.Server.Services.GetService(typeof(StoreCore))!;
-        var handler = new FlakyHandler(PurchaseRoutes.Redeem, 2, loseAnswer);
-        var writes = new FlakyHandler(BackendRoutes.UpdateUserData, 2, loseAnswer);
+        var handler = new FlakyHandler(PurchaseRoutes.Redeem, 2, flake);
+        var writes = new FlakyHandler(BackendRoutes.UpdateUserData, 2, flake);
         using var client = new HttpBackendClient(host.BaseUrl, host.Main, new HttpClient(new RouteSplit(handler, writes)));
         string? account = null;
         client.LoginWithCustomId("flaky", true, r => account = r.AccountId, _ => { });
