@@ -27,6 +27,7 @@ public static class TavlitoGame
     public const string LoginSplash = "LoginSplash";
     public const string MenuScene = "MenuScene";
     public const string GameScene = "GameScene";
+    public const string ReplayScene = "ReplayScene";
 
     public static void Install(Device device, GameServices services)
     {
@@ -47,6 +48,7 @@ public static class TavlitoGame
         device.Scenes.Register(LoginSplash, LoginSplashScene.Build);
         device.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         device.Scenes.Register(GameScene, Match.GameSceneBuilder.Build);
+        device.Scenes.Register(ReplayScene, Match.Replays.ReplayViewer.BuildScene);
         device.Run(() =>
         {
             services.Backend.TitleId = StaticStrings.BackendTitleID;

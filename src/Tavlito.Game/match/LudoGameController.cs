@@ -305,19 +305,22 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
     /// <summary>Lays out the pawns standing on a square (joints stand together at its centre).</summary>
     internal void Relayout(BoardSquare square)
     {
+        foreach (var (pawn, at, scale) in RestingPlaces(square, GameManager.Instance.myPlayerIndex)) PawnOf(pawn).PlaceAt(at, scale);
+    }
+
+    /// <summary>Where the pawns at rest on a square stand on this device's turned board; the local seat's are drawn last.</summary>
+    internal IEnumerable<(PawnState Pawn, Vector2 At, float Scale)> RestingPlaces(BoardSquare square, int localSeat)
+    {
+        var centre = ViewPosition(square.Centre);
         if (square.HoldsJoint && square.Pawns.All(p => p.InJoint && p.JointPartner != null && square.Pawns.Contains(p.JointPartner)))
         {
-            foreach (var p in square.Pawns) PawnOf(p).PlaceAt(ViewPosition(square.Centre), 1f);
-            return;
+            foreach (var p in square.Pawns) yield return (p, centre, 1f);
+            yield break;
         }
-        var centre = ViewPosition(square.Centre);
         // Spread side by side on the screen, whatever way the board is turned.
         const float spreadScale = 2.2f;
-        foreach (var place in PawnLayout.RepositionPawns(square, GameManager.Instance.myPlayerIndex))
-        {
-            var offset = (place.Position - square.Centre) * cell * spreadScale;
-            PawnOf(place.Pawn).PlaceAt(centre + offset, place.Scale);
-        }
+        foreach (var place in PawnLayout.RepositionPawns(square, localSeat))
+            yield return (place.Pawn, centre + (place.Position - square.Centre) * cell * spreadScale, place.Scale);
     }
 
     /// <summary>A seat left: its pawns go back to their yards.</summary>

@@ -27,6 +27,8 @@ public sealed class GameManager
     public bool offlineMode;
     // Pass-and-play: the seats typed in on the table screen, in turn order; null for every other match.
     public List<PassAndPlaySeat>? passAndPlaySeats;
+    // The replay the replay screen shows, chosen in the profile window.
+    public Match.Replays.Replay? replayToWatch;
 
     // Room and seats, written by matchmaking.
     public bool roomOwner;

@@ -2,6 +2,7 @@ using Tavlito.Engine.UI;
 using Tavlito.Game;
 using Tavlito.Game.Accounts;
 using Tavlito.Game.Match;
+using Tavlito.Game.Match.Replays;
 using Tavlito.Game.State;
 using Tavlito.Scenarios.Support;
 
@@ -96,11 +97,67 @@ public sealed class PassAndPlayTests
 
         // Nothing was staked, won or counted.
         Assert.Equal(before, Record(d));
+        var finalBoard = Pieces(d, gui.playerObjects.Count);
+        var finalOrder = gui.playersFinished.Select(p => gui.playerObjects.IndexOf(p)).ToList();
         d.Click("FinishLeaveButton");
         d.WaitForMenu();
         Assert.Equal(before, Record(d));
         Assert.Null(d.Game.passAndPlaySeats);
         Assert.False(d.Game.offlineMode);
+
+        // The match was kept: the viewer plays it to the same board and order.
+        var viewer = Watch(d, row: 0);
+        Assert.Equal(ReplayKind.PassAndPlay, viewer.Replay.Header.Kind);
+        Assert.Equal(["Mira", "Leo", "Ana", "Bot 4"], viewer.Replay.Header.Names);
+        d.Click("ReplaySpeed4");
+        d.Click("ReplayPlayButton");
+        Assert.True(viewer.Playing);
+        d.WaitFor(() => viewer.Replay.Match.AtEnd && !viewer.Playing, "the replay to reach its end", 3000);
+        Assert.Equal(finalBoard, Pieces(d, 4));
+        Assert.Equal(finalOrder, viewer.Replay.Match.Finished);
+        Assert.StartsWith("The end: 1st ", d.TextOf("ReplayCaption"));
+
+        // Stepping back and forward again lands on the same pictures.
+        var seen = new List<string> { Pieces(d, 4) };
+        for (int i = 0; i < 12; i++)
+        {
+            d.Click("ReplayBackButton");
+            seen.Add(Pieces(d, 4));
+        }
+        for (int i = 11; i >= 0; i--)
+        {
+            d.Click("ReplayForwardButton");
+            Assert.Equal(seen[i], Pieces(d, 4));
+        }
+        d.Click("ReplayCloseButton");
+        d.WaitForMenu();
+        Assert.Null(d.Game.replayToWatch);
+    }
+
+    /// <summary>Every pawn of the screen: where it stands, its size and its joint form, seat by seat.</summary>
+    static string Pieces(ScenarioDevice d, int seats) => string.Join(" ", Enumerable.Range(0, seats).SelectMany(s => Enumerable.Range(0, 4).Select(i =>
+    {
+        var pawn = d.Find($"Pawn{s}.{i}")!;
+        bool joint = pawn.Find("PawnTopMultiple")!.Active;
+        return $"{s}.{i}@{pawn.Position.X:0.#},{pawn.Position.Y:0.#}x{pawn.Scale.X:0.##}{(joint ? "j" : "")}";
+    })));
+
+    /// <summary>Opens the profile's replays from the menu and watches one of them.</summary>
+    static ReplayViewer Watch(ScenarioDevice d, int row)
+    {
+        OpenReplays(d);
+        d.Click($"ReplayWatch{row}");
+        ReplayViewer? Viewer() => d.Find(ReplayViewer.ObjectName)?.GetComponent<ReplayViewer>();
+        d.WaitFor(() => d.Scene == TavlitoGame.ReplayScene && Viewer() is { IsShowing: true }, "the replay viewer");
+        return Viewer()!;
+    }
+
+    static void OpenReplays(ScenarioDevice d)
+    {
+        d.ClickAndSettle("MenuAvatar");
+        d.ClickAndSettle("ReplaysButton");
+        d.Run(() => ReplayLibrary.Of(d.Device)!).Flush();
+        d.World.RunFor(0.1);
     }
 
     [Fact]

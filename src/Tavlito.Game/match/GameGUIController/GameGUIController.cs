@@ -62,6 +62,9 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     /// <summary>Raised when a friend request for this player arrives (its dialog belongs to the friends screens).</summary>
     public event Action<string, string>? FriendRequestReceived;
 
+    /// <summary>False on the replay screen: the board is drawn from a log there, and no match opens.</summary>
+    public bool PlaysMatch = true;
+
     public bool IsOpen { get; private set; }
     public PlayerObject CurrentSeat => playerObjects[currentPlayerIndex];
     bool Online => !GameManager.Instance.offlineMode && rooms is { InRoom: true };
@@ -81,6 +84,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
 
     protected override void OnStart()
     {
+        if (!PlaysMatch) return;
         try
         {
             OpenScreen();
