@@ -135,7 +135,7 @@ public static class PlayerInfoWindow
         var four = Row(6, "Four-player wins", "FourPlayerWinsValue", out var fourLabel);
 
         var edit = card.Add(new ThemeButton("Edit profile", V(280, 60), Blue, 24) { Name = "EditProfileButton", Anchor = Bottom, Pivot = Bottom, Position = V(-150, -28) });
-        var replays = card.Add(new ThemeButton("Replays", V(280, 60), Gold, 24) { Name = "ReplaysButton", Anchor = Bottom, Pivot = Bottom, Position = V(150, -28), LabelColor = Ink });
+        var replays = card.Add(new ThemeButton("Replays", V(280, 60), Rgba.Hex(0x8E44AD), 24) { Name = "ReplaysButton", Anchor = Bottom, Pivot = Bottom, Position = V(150, -28) });
         var add = card.Add(new ThemeButton("Add friend", V(280, 60), Green, 24) { Name = "AddFriendButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28) });
 
         var controller = new PlayerInfoController

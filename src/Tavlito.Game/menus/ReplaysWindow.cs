@@ -46,9 +46,12 @@ public sealed class ReplaysWindowController : Component
             Entries.AddRange(entries);
             for (int i = 0; i < entries.Count; i++) list.Add(Row(i, entries[i]));
             list.Arrange();
-            Say(entries.Count == 0 ? NoneYet : "", error: false);
+            Say(entries.Count == 0 ? NoneYet : Kept(), error: false);
         });
     }
+
+    /// <summary>What the list holds, as the settings keep it.</summary>
+    static string Kept() => $"Every match you play is kept here: the newest {ReplayLibrary.Kept.ToString(CultureInfo.InvariantCulture)} (Settings changes how many).";
 
     void Say(string line, bool error)
     {

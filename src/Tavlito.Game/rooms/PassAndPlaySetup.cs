@@ -102,7 +102,7 @@ public sealed class PassAndPlaySetup : Component
     /// <summary>The window, hidden, with the button that opens it (shown on the table list only offline).</summary>
     public static Window Build(out Button openButton)
     {
-        var window = Window(WindowName, "Pass and play", V(820, 650), out var card);
+        var window = Window(WindowName, "Pass and play", V(820, 680), out var card);
         card.Add(new Text
         {
             Name = "Explain", Content = "Everyone plays on this screen, in turn. No coins are staked or won.",
@@ -140,7 +140,7 @@ public sealed class PassAndPlaySetup : Component
         var colours = new Image[4];
         for (int i = 0; i < 4; i++)
         {
-            var row = rows[i] = card.Add(new Node { Name = $"PassPlaySeat{i + 1}", Anchor = Top, Pivot = Top, Position = V(0, 270 + i * 70), Size = V(720, 60) });
+            var row = rows[i] = card.Add(new Node { Name = $"PassPlaySeat{i + 1}", Anchor = Top, Pivot = Top, Position = V(0, 262 + i * 66), Size = V(720, 60) });
             colours[i] = row.Add(new Image { Name = "Colour", Anchor = Left, Pivot = Left, Position = V(0, 0), Size = V(44, 44), Shape = ImageShape.Circle, OutlineColor = White, OutlineThickness = 3, RaycastTarget = false });
             fields[i] = row.Add(new ThemeInput($"Player {i + 1}", V(420, 56))
             {
@@ -156,7 +156,7 @@ public sealed class PassAndPlaySetup : Component
         var problem = card.Add(new Text
         {
             Name = "PassPlayProblem", FontSize = 22, Color = Rgba.Hex(0xC0392B), Active = false,
-            Anchor = Bottom, Pivot = Bottom, Position = V(0, -104), Size = V(740, 30),
+            Anchor = Top, Pivot = Top, Position = V(0, 532), Size = V(740, 30),
         });
         var start = card.Add(new ThemeButton("Start", V(280, 70), Green, 30) { Name = "PassPlayStartButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -26) });
         window.DefaultButton = start;

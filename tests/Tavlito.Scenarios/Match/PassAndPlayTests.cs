@@ -16,27 +16,9 @@ public sealed class PassAndPlayTests
     static readonly string[] recordKeys =
         [MyPlayerData.CoinsKey, MyPlayerData.GamesPlayedKey, MyPlayerData.TotalEarningsKey, MyPlayerData.TwoPlayerWinsKey, MyPlayerData.FourPlayerWinsKey];
 
-    /// <summary>A player in the menu opens the pass-and-play table and seats the given names ("" for a bot).</summary>
-    ScenarioDevice SeatTable(MyGameMode mode, params string[] seats)
-    {
-        var d = world.AddDeviceInMenu();
-        d.Device.TimeScale = 6;
-        d.Click("PlayOfflineButton");
-        d.Click(Tavlito.Game.Rooms.PassAndPlaySetup.OpenButtonName);
-        Assert.True(d.IsShown(Tavlito.Game.Rooms.PassAndPlaySetup.WindowName));
-        d.Click($"PassPlaySeats{seats.Length}");
-        d.Click(mode switch { MyGameMode.Quick => "PassPlayQuick", MyGameMode.Master => "PassPlayMaster", _ => "PassPlayClassic" });
-        for (int i = 0; i < seats.Length; i++)
-        {
-            if (seats[i].Length == 0) d.Click($"PassPlayBot{i + 1}");
-            else d.Type($"PassPlayName{i + 1}", seats[i]);
-        }
-        d.Click("PassPlayStartButton");
-        d.WaitFor(() => d.Scene == TavlitoGame.GameScene && Gui(d) is { IsOpen: true }, "the pass-and-play match");
-        return d;
-    }
+    ScenarioDevice SeatTable(MyGameMode mode, params string[] seats) => PassAndPlayTable.Seat(world, mode, seats);
 
-    static GameGUIController? Gui(ScenarioDevice d) => d.Find(GameGUIController.ObjectName)?.GetComponent<GameGUIController>();
+    static GameGUIController? Gui(ScenarioDevice d) => PassAndPlayTable.Gui(d);
 
     static Dictionary<string, string> Record(ScenarioDevice d) =>
         d.Run(() => recordKeys.ToDictionary(k => k, k => GameManager.Instance.myPlayerData.data is { } data && data.TryGetValue(k, out var e) ? e.Value : ""));
@@ -63,24 +45,15 @@ public sealed class PassAndPlayTests
             for (int u = 0; u < 4; u++)
                 if (u != seat.screenPosition) Assert.False(d.CanClick($"Dice{u}"), $"dice {u} pressed in seat {current}'s turn");
 
-            if (!seat.isBot && d.CanClick($"Dice{seat.screenPosition}"))
+            if (!seat.isBot && d.CanClick($"Dice{seat.screenPosition}") && current != lastTurnStarted)
             {
-                if (current != lastTurnStarted)
-                {
-                    // A new turn of a person: the screen says whose it is.
-                    Assert.True(d.IsShown(GameGUIController.TurnBannerName), $"{seat.name}'s turn was not announced");
-                    announced.Add(d.TextOf($"{GameGUIController.TurnBannerName}/Text"));
-                    lastTurnStarted = current;
-                    personTurns++;
-                }
-                d.Click($"Dice{seat.screenPosition}");
-                continue;
+                // A new turn of a person: the screen says whose it is.
+                Assert.True(d.IsShown(GameGUIController.TurnBannerName), $"{seat.name}'s turn was not announced");
+                announced.Add(d.TextOf($"{GameGUIController.TurnBannerName}/Text"));
+                lastTurnStarted = current;
+                personTurns++;
             }
-            if (seat.pawns.FirstOrDefault(p => p.IsHighlighted && d.CanClick(p.Node.Name)) is { } pawn && !seat.isBot)
-            {
-                d.Click(pawn.Node.Name);
-                continue;
-            }
+            if (PassAndPlayTable.PersonOnTurnActs(d)) continue;
             if (seat.isBot) lastTurnStarted = -1;
             world.RunFor(0.05);
             Assert.True(world.Host.Time < 4000, "the match did not end");

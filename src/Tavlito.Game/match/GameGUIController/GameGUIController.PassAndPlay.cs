@@ -62,6 +62,7 @@ public sealed partial class GameGUIController
             po.timer!.myTimer = true;
         }
         foreach (var button in PlayersAvatarsButton) button.OnClick.RemoveAllListeners();
+        Node.FindDeep("ChatButton")?.Hide(); // the quick chat talks to other screens; everyone is at this one
         myIndex = playerObjects.FindIndex(p => !p.isBot);
         myId = playerObjects[myIndex].id;
     }

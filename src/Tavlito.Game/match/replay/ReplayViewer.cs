@@ -212,7 +212,7 @@ public sealed class ReplayViewer : Component
         {
             bool chosen = Speeds[i] == Speed;
             SpeedButtons[i].Color = chosen ? Gold : CardLight;
-            SpeedButtons[i].LabelColor = chosen ? Ink : White;
+            SpeedButtons[i].Find<Text>("Label")!.Color = chosen ? Ink : White;
         }
     }
 
