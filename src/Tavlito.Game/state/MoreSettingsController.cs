@@ -24,6 +24,13 @@ public sealed class MoreSettingsController : Component
         ShowReplaysKept();
     }
 
+    /// <summary>Shown again: the store may have changed since.</summary>
+    protected override void OnShown()
+    {
+        ColourBlindPieces.SetIsOnWithoutNotify(LocalPreferences.ColourBlindPieces);
+        ShowReplaysKept();
+    }
+
     /// <summary>The choice nearest the stored count (a hand-edited value lands on its neighbour).</summary>
     static int ChoiceIndex()
     {

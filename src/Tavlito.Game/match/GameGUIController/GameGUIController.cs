@@ -92,6 +92,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         catch (Exception e)
         {
             Device.LogError($"match screen could not open: {e.Message}");
+            GameManager.Instance.passAndPlaySeats = null; // the next table is not this one
             Device.Scenes.Load(TavlitoGame.MenuScene);
         }
     }
