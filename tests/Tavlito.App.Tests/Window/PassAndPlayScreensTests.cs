@@ -19,21 +19,13 @@ namespace Tavlito.App.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class PassAndPlayScreensTests(ITestOutputHelper output) : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("tavlito-passplay-screens-").FullName;
+    readonly ScreenCaptures captures = new(output, "Tavlito", "tavlito-passplay-screens-");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => captures.Dispose();
 
-    Picture Capture(Device device, string name, Func<bool>? settled = null)
-    {
-        var path = Path.Combine(folder, name);
-        int code = WindowHost.Run(device, new WindowOptions { Title = "Tavlito", ScreenshotPath = path, Settled = settled, Log = output.WriteLine });
-        Assert.Equal(0, code);
-        if (Environment.GetEnvironmentVariable("TAVLITO_SCREENS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        return Png.Decode(File.ReadAllBytes(path));
-    }
+    Picture Capture(Device device, string name, Func<bool>? settled = null) => captures.Capture(device, name, settled);
 
-    static bool Near(Rgba a, Rgba b, int tolerance = 24) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+    static bool Near(Rgba a, Rgba b, int tolerance = 24) => ScreenCaptures.Near(a, b, tolerance);
 
     /// <summary>Plays on until a person's turn has just begun with at least <paramref name="onBoard"/> pawns out.</summary>
     static void PlayToAPersonsTurn(ScenarioDevice d, int onBoard)
