@@ -89,6 +89,7 @@ public static class GameSceneBuilder
         });
 
         var finish = MakeFinishWindow(gui, guiController);
+        Social.MatchFriendWindows.Build(gui, guiController);
 
         guiController.Players = panels;
         guiController.PlayersTimers = timers;

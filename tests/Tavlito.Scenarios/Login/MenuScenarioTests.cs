@@ -195,7 +195,7 @@ public sealed class MenuScenarioTests
         d.Click("VideoRewardButton");
         Assert.Equal(5000, d.Coins);
 
-        foreach (var soon in new[] { "ShopButton", "FortuneWheelButton", "FriendsButton" })
+        foreach (var soon in new[] { "ShopButton", "FortuneWheelButton" })
         {
             d.Click(soon);
             world.RunFor(0.4);
