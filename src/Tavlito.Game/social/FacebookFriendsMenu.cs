@@ -49,6 +49,9 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
 
     // Answers that belong to an earlier opening are dropped.
     int opening;
+    // Records asked for and not answered yet: until they are, an empty list may only be waiting.
+    int unanswered;
+    bool reading;
     Routine? reads, challenge;
 
     static GameManager Gm => GameManager.Instance;
@@ -82,6 +85,8 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
         playersAvatars = StaticGameVariablesController.Find()?.avatars ?? [];
         DestroyEntries();
         opening++;
+        unanswered = 0;
+        reading = true;
         friendsObjects = [];
         bool inviting = OwnPrivateRoomOpen(Device.GetService<IRoomService>());
         if (titleText != null) titleText.Content = inviting ? InviteTitle : Title;
@@ -110,6 +115,7 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
         }
         reads?.Stop();
         reads = StartRoutine(ReadRecords(opening));
+        PutOnlineFirst();
         ShowEmptyLine();
     }
 
@@ -155,6 +161,8 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
             var picture = entry.Find<Image>("Avatar/FriendAvatar")!;
             getFriendImageUrl(info.friendAccountId, picture, picture.Parent!);
         }
+        reading = false;
+        ShowEmptyLine();
     }
 
     /// <summary>Reads the friend's record: the picture it names goes into <paramref name="image"/>, the name into the entry.</summary>
@@ -162,9 +170,11 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
     {
         var device = Device;
         int forOpening = opening;
+        unanswered++;
         Backend.GetUserData(id, record =>
         {
             if (IsDestroyed || forOpening != opening || image.IsDestroyed) return;
+            unanswered--;
             int index = friendsObjects.FindIndex(e => e.GetComponent<FriendListEntry>()?.friendAccountId == id);
             if (record.TryGetValue(MyPlayerData.PlayerName, out var name) && index >= 0) updateName(index, name.Value, id);
             imobject.Show();
@@ -175,7 +185,14 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
             }
             else if (int.TryParse(avatar, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i < playersAvatars.Length)
                 SetPicture(image, playersAvatars[i]);
-        }, error => device.LogError($"record of friend {id} not read: {error.Message}"));
+            ShowEmptyLine();
+        }, error =>
+        {
+            device.LogError($"record of friend {id} not read: {error.Message}");
+            if (IsDestroyed || forOpening != opening) return;
+            unanswered--;
+            ShowEmptyLine();
+        });
     }
 
     /// <summary>Entry <paramref name="i"/> gets its name (in full) and shows.</summary>
@@ -228,6 +245,8 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
             .ThenBy(e => e.GetComponent<FriendListEntry>()?.listIndex ?? 0)
             .ToList();
         foreach (var entry in ordered) entry.BringToFront();
+        // Placed now, not only when drawn: a click may come before the next frame is drawn.
+        if (list is Grid grid) grid.Arrange();
     }
 
     // ---- social-network friends ----
@@ -291,9 +310,10 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
     {
         if (emptyText == null) return;
         bool any = friendsObjects.Any(e => !e.IsDestroyed && e.Active);
-        bool waiting = friendsObjects.Any(e => !e.IsDestroyed && NameOf(e).Length == 0 && e.GetComponent<FriendListEntry>() is { removed: false });
-        emptyText.Content = filterInputField.Text.Length > 0 ? NoMatchText : NoFriendsText;
-        emptyText.SetActive(!any && !waiting);
+        bool filtered = filterInputField.Text.Length > 0;
+        bool waiting = unanswered > 0 || reading;
+        emptyText.Content = filtered ? NoMatchText : NoFriendsText;
+        emptyText.SetActive(!any && (filtered || !waiting));
     }
 
     // ---- removing ----
@@ -313,6 +333,7 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
                 if (friend.IsDestroyed) return;
                 if (friend.GetComponent<FriendListEntry>() is { } info) info.removed = true;
                 friend.Hide();
+                PutOnlineFirst();
                 ShowEmptyLine();
             }, error => device.LogError($"friend {id} not removed: {error.Message}"));
         });

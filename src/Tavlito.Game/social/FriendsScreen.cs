@@ -26,7 +26,7 @@ public static class FriendsScreen
             Name = "FriendsFilterInput", Anchor = Top, Pivot = Top, Position = V(0, 82), FontSize = 24, CharacterLimit = 32,
         });
         var scroll = card.Add(new ScrollView { Name = "FriendsScroll", Anchor = Top, Pivot = Top, Position = V(0, 152), Size = V(900, 470) });
-        var list = scroll.Content.Add(new Grid { Name = "FriendsList", Columns = 1, CellSize = V(RowWidth, RowHeight), Spacing = V(0, 10), Size = V(900, 0) });
+        var list = scroll.Content.Add(new Grid { Name = "FriendsList", Anchor = Top, Pivot = Top, Columns = 1, CellSize = V(RowWidth, RowHeight), Spacing = V(0, 10), Size = V(900, 0) });
         var empty = card.Add(new Text
         {
             Name = "FriendsEmptyText", Content = FacebookFriendsMenu.NoFriendsText, FontSize = 24, Color = FaintInk, Wrap = true,

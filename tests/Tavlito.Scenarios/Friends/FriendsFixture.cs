@@ -26,10 +26,12 @@ public abstract class FriendsFixture
     protected static string Entry(ScenarioDevice friend) => Entry(friend.AccountId!);
 
     /// <summary>Opens the friends list and waits until the friend's entry can be used.</summary>
-    protected void OpenFriends(ScenarioDevice d, ScenarioDevice friend, string button = "FriendsButton")
+    protected void OpenFriends(ScenarioDevice d, ScenarioDevice friend, string button = "FriendsButton") => OpenFriends(d, friend.AccountId!, button);
+
+    protected static void OpenFriends(ScenarioDevice d, string friendId, string button = "FriendsButton")
     {
         d.Click(button);
-        d.WaitForClickable(Entry(friend) + "/InviteFriendButton");
+        d.WaitForClickable(Entry(friendId) + "/InviteFriendButton");
     }
 
     /// <summary>From the menu: the friend's play button opens a private room and invites the friend into it.</summary>
