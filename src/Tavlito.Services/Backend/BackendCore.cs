@@ -18,6 +18,7 @@ public sealed class BackendCore
     readonly TimeProvider time;
     readonly ILogger logger;
     readonly SessionTickets tickets;
+    readonly LoginThrottle passwordFailures;
 
     public BackendCore(IBackendStore store, BackendOptions options, RoomTokenService roomTokens, ISocialTokenVerifier social,
         IRecoveryMailer mailer, TimeProvider? time = null, ILogger? logger = null)
@@ -30,6 +31,9 @@ public sealed class BackendCore
         this.time = time ?? TimeProvider.System;
         this.logger = logger ?? NullLogger.Instance;
         tickets = new SessionTickets(roomTokens.DeriveKey("session-tickets"));
+        passwordFailures = new LoginThrottle(options.FreeLoginFailures, options.LoginFailureDelay, options.MaxLoginFailureDelay);
+        // a password reset ends the room tokens of the account as it ends its sessions
+        roomTokens.BindAccounts(id => store.FindAccount(id)?.TicketGeneration);
     }
 
     public BackendOptions Options => options;
@@ -68,13 +72,23 @@ public sealed class BackendCore
         CheckTitle(titleId);
         if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > MaxEmailLength || password.Length > MaxPasswordLength)
             throw WrongCredentials();
-        var account = store.FindAccountByLogin(LoginKind.Email, email.ToLowerInvariant());
+        var key = email.ToLowerInvariant();
+        // guesses from many addresses still meet one account's wait, and a right password waits like a wrong one
+        if (passwordFailures.Wait(key, time.GetUtcNow()) is { Ticks: > 0 } wait)
+            throw new BackendException(BackendErrorCodes.RateLimited, $"Too many failed logins for this account; try again in {Math.Ceiling(wait.TotalSeconds):0} seconds.");
+        var account = store.FindAccountByLogin(LoginKind.Email, key);
         if (account?.PasswordHash is null)
         {
             PasswordHasher.Waste(password, options.PasswordIterations);
+            passwordFailures.Failed(key, time.GetUtcNow());
             throw WrongCredentials();
         }
-        if (!PasswordHasher.Verify(password, account.PasswordHash)) throw WrongCredentials();
+        if (!PasswordHasher.Verify(password, account.PasswordHash))
+        {
+            passwordFailures.Failed(key, time.GetUtcNow());
+            throw WrongCredentials();
+        }
+        passwordFailures.Succeeded(key);
         return new LoginOutcome(account.Id, false, IssueTicket(account));
     }
 
@@ -238,7 +252,8 @@ public sealed class BackendCore
     {
         CheckTitle(titleId);
         RequireText(appId, "room-service application id", MaxAppIdLength);
-        return roomTokens.Issue(accountId, appId);
+        var account = store.FindAccount(accountId) ?? throw new BackendException(BackendErrorCodes.Unauthorized, "The account no longer exists.");
+        return roomTokens.Issue(accountId, appId, account.TicketGeneration);
     }
 
     // ---------- helpers ----------

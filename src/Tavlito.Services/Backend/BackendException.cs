@@ -16,6 +16,8 @@ public static class BackendErrorCodes
     public const string MailFailed = "mail_failed";
     public const string MalformedJson = "malformed_json";
     public const string PayloadTooLarge = "payload_too_large";
+    public const string UnsupportedMediaType = "unsupported_media_type";
+    public const string RequestTimeout = "request_timeout";
     public const string RateLimited = "rate_limited";
     public const string Internal = "internal";
 }

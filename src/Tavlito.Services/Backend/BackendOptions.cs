@@ -13,4 +13,9 @@ public sealed class BackendOptions
     public int MaxDisplayNameLength { get; set; } = 64;
     public int MaxCustomIdLength { get; set; } = 128;
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
+    /// <summary>Failed password logins of one account before it must wait; the wait starts at <see cref="LoginFailureDelay"/>
+    /// and doubles with each further failure up to <see cref="MaxLoginFailureDelay"/>.</summary>
+    public int FreeLoginFailures { get; set; } = 5;
+    public TimeSpan LoginFailureDelay { get; set; } = TimeSpan.FromSeconds(2);
+    public TimeSpan MaxLoginFailureDelay { get; set; } = TimeSpan.FromMinutes(15);
 }

@@ -20,7 +20,8 @@ public interface IBackendStore
     LinkResult LinkLogin(string accountId, LoginKind kind, string key, bool force);
 
     void SetDisplayName(string accountId, string displayName);
-    /// <summary>Sets the password and raises the ticket generation: a new password ends the account's earlier sessions.</summary>
+    /// <summary>Sets the password, raises the ticket generation and deletes the account's recovery codes: a new password
+    /// ends the account's earlier sessions, room tokens and every code mailed before it.</summary>
     void SetPasswordHash(string accountId, string passwordHash);
 
     IReadOnlyDictionary<string, UserDataValue> GetUserData(string accountId);

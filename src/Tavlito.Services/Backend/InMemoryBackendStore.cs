@@ -62,7 +62,10 @@ public sealed class InMemoryBackendStore : IBackendStore
     public void SetPasswordHash(string accountId, string passwordHash)
     {
         lock (gate)
+        {
             if (accounts.TryGetValue(accountId, out var a)) accounts[accountId] = a with { PasswordHash = passwordHash, TicketGeneration = a.TicketGeneration + 1 };
+            foreach (var code in recoveryCodes.Where(c => c.Value.Item1 == accountId).Select(c => c.Key).ToList()) recoveryCodes.Remove(code);
+        }
     }
 
     public IReadOnlyDictionary<string, UserDataValue> GetUserData(string accountId)

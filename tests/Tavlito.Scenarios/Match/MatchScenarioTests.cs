@@ -251,4 +251,27 @@ public sealed class MatchScenarioTests
         int pos = watcher.Gui.playerObjects[0].screenPosition;
         Assert.Equal(";D", watcher.Device.TextOf($"Player{pos}/ChatBubble/Text"));
     }
+
+    [Fact]
+    public void A_member_shown_under_another_players_name_cannot_play_that_players_seat()
+    {
+        var table = new MatchTable(3, 0, MyGameMode.Classic, 26, firstPlayer: 0, deferStart: true, showsFirstPlayersName: 2);
+        var victim = table.Seats[0];
+        var forger = table.Seats[2];
+        var watcher = table.Seats[1];
+        var seen = watcher.Device.Rooms.CurrentRoom!.Players.Single(p => p.UserId == forger.Id);
+        Assert.Equal(victim.Id, seen.Name); // the name it asked for, and nothing more
+        foreach (var s in table.Seats) s.Playing = false;
+        table.Start();
+        table.World.RunFor(0.5);
+        int victimSeat = watcher.Gui.GetPlayerPosition(victim.Id);
+        string board = watcher.Board;
+
+        forger.Device.Run(() => forger.Device.Rooms.RaiseEvent(MatchEvents.DiceRoll, $"6;{victimSeat}"));
+        table.World.RunFor(1.0);
+
+        Assert.Equal(board, watcher.Board);
+        Assert.Equal(board, victim.Board);
+        Assert.Contains(watcher.Device.Log.Lines, l => l.Contains("is not the sender", StringComparison.Ordinal) && l.Contains(forger.Id, StringComparison.Ordinal));
+    }
 }

@@ -115,8 +115,11 @@ public abstract class SqlBackendStore : IBackendStore
         s.Exec("UPDATE backend_accounts SET display_name = @n WHERE id = @id", ("n", displayName), ("id", accountId)), oneCommand: true);
 
     public void SetPasswordHash(string accountId, string passwordHash) => Write(s =>
+    {
         s.Exec("UPDATE backend_accounts SET password_hash = @p, ticket_generation = ticket_generation + 1 WHERE id = @id",
-            ("p", passwordHash), ("id", accountId)), oneCommand: true);
+            ("p", passwordHash), ("id", accountId));
+        return s.Exec("DELETE FROM backend_recovery_codes WHERE account_id = @id", ("id", accountId));
+    });
 
     public IReadOnlyDictionary<string, UserDataValue> GetUserData(string accountId) => Read(s =>
     {
