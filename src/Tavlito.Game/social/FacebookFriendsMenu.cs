@@ -57,13 +57,18 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
     static GameManager Gm => GameManager.Instance;
     IBackendService Backend => Device.GetService<IBackendService>();
 
-    protected override void OnCreated() => filterInputField.OnValueChanged.AddListener(OnFilterChanged);
+    protected override void OnCreated()
+    {
+        filterInputField.OnValueChanged.AddListener(OnFilterChanged);
+        if (friendsMenu is Window w) w.Closed.AddListener(Clear);
+    }
 
     protected override void OnStart() => onlineManager = Gm.onlineManager;
 
     protected override void OnDestroyed()
     {
         filterInputField.OnValueChanged.RemoveListener(OnFilterChanged);
+        if (friendsMenu is Window w) w.Closed.RemoveListener(Clear);
         // Statuses keep arriving after the menu is gone; they are only recorded then.
         if (Gm.facebookFriendsMenu == this) Gm.facebookFriendsMenu = new NoFriendsMenu();
     }
@@ -131,13 +136,23 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
 
     public void hideFriends()
     {
-        filterInputField.Text = "";
+        // Closing the window (its close control, the back key) clears it through its closed event.
+        if (friendsMenu is Window { Active: true } w) w.Close();
+        else
+        {
+            Clear();
+            friendsMenu.Hide();
+        }
+    }
+
+    /// <summary>Empties the filter and destroys the entries; answers still on their way are dropped.</summary>
+    void Clear()
+    {
         opening++;
         reads?.Stop();
         DestroyEntries();
+        filterInputField.Text = "";
         confirmDialog.Close();
-        if (friendsMenu is Window w) w.Close();
-        else friendsMenu.Hide();
     }
 
     void DestroyEntries()

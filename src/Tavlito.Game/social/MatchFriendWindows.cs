@@ -31,7 +31,7 @@ public static class MatchFriendWindows
 
         var added = gui.Add(MenuWindows.Message(AddedFriendWindowName, "Friends", AddedFriendText));
 
-        var parts = FriendDialogs.Question(FriendRequestListener.ObjectName, "Friend request", FriendRequestListener.ShowState, FriendRequestListener.HideState);
+        var parts = FriendDialogs.Question(FriendRequestListener.ObjectName, "Friend request", FriendRequestListener.ShowState, FriendRequestListener.HideState, height: 280);
         var listener = new FriendRequestListener
         {
             animator = parts.Animator, text = parts.Sentence, rejectButton = parts.Reject, acceptButton = parts.Accept, addedFriendWindow = added,

@@ -128,9 +128,12 @@ public sealed class InvitationTests : FriendsFixture
         var bob = InMenu();
         MakeFriends(ana, bob);
         Rename(ana, "a;b");
+        // Bob looks at another window: the invitation is announced outside the dialog too.
+        bob.Platform.Focused = false;
 
         string room = Challenge(ana, bob);
         WaitForInvitation(bob);
+        Assert.Equal("a;b invites you to a private room", bob.TextOf("Toast/Message"));
         Assert.Equal("a;b invite you to private room.", bob.TextOf(Dialog + "/Card/Sentence"));
         Assert.Equal("500", bob.TextOf("InvitationStake"));
         bob.Click(Accept);
