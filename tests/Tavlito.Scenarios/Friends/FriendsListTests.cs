@@ -45,6 +45,11 @@ public sealed class FriendsListTests : FriendsFixture
         ana.WaitFor(() => Status(ana, bobId) == "Online", "Bob online", maxSeconds: 1);
         Assert.Equal(Game.UI.Theme.Green, dot.Color);
 
+        // Ana's own chat drops and comes back with a new client: it watches Bob again without reopening the list.
+        var dropped = ana.Game.chatClient!;
+        ana.Run(dropped.Disconnect);
+        ana.WaitFor(() => ana.Game.chatClient != dropped && ana.Game.chatClient!.State == ChatClientState.Connected, "Ana's chat again");
+        world.RunFor(0.2);
         Quit(again);
         ana.WaitFor(() => Status(ana, bobId) == "Offline", "Bob offline again", maxSeconds: 1);
         Assert.Equal(Game.UI.Theme.Red, dot.Color);
