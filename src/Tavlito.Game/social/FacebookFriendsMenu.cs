@@ -76,10 +76,10 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
     void OnFilterChanged(string _) => FilterFriends();
 
     /// <summary>Inviting into one's own private room, open and waiting: the matching screen opened the list.</summary>
-    static bool OwnPrivateRoomOpen(IRoomService rooms)
+    static bool OwnPrivateRoomOpen(IRoomService? rooms)
     {
         var gm = Gm;
-        return gm.type == MyGameType.Private && !gm.JoinedByID && rooms.InRoom && gm.privateRoomID != null
+        return rooms != null && gm.type == MyGameType.Private && !gm.JoinedByID && rooms.InRoom && gm.privateRoomID != null
                && rooms.CurrentRoom?.Name == gm.privateRoomID;
     }
 
@@ -93,7 +93,7 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
         unanswered = 0;
         reading = true;
         friendsObjects = [];
-        bool inviting = OwnPrivateRoomOpen(Device.GetService<IRoomService>());
+        bool inviting = OwnPrivateRoomOpen(Device.TryGetService<IRoomService>());
         if (titleText != null) titleText.Content = inviting ? InviteTitle : Title;
         ShowMenu();
         for (int i = 0; i < ids.Count; i++)
@@ -167,12 +167,14 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
     IEnumerator ReadRecords(int forOpening)
     {
         var entries = friendsObjects.ToArray();
+        // A device without a backend (a bench) is handed the names by its owner.
+        bool hasBackend = Device.TryGetService<IBackendService>() != null;
         for (int i = 0; i < entries.Length; i++)
         {
             if (forOpening != opening) yield break;
             if (i >= ReadsAtOnce) yield return Wait.Seconds(1 / ReadsPerSecond);
             var entry = entries[i];
-            if (entry.IsDestroyed || entry.GetComponent<FriendListEntry>() is not { } info) continue;
+            if (entry.IsDestroyed || entry.GetComponent<FriendListEntry>() is not { } info || !hasBackend) continue;
             var picture = entry.Find<Image>("Avatar/FriendAvatar")!;
             getFriendImageUrl(info.friendAccountId, picture, picture.Parent!);
         }
