@@ -26,9 +26,10 @@ public sealed class FacebookFriendsMenu : Component, IFriendsMenu
     public const string InvitationSentText = "Invitation sent to ";
     // Shortened names: 14 letters or more keep their first 12 and "...".
     const int NameCutFrom = 14, NameKeep = 12;
-    // Each entry reads its friend's record once; a large list reads them at a pace the backend allows one account.
-    const int ReadsAtOnce = 20;
-    const float ReadsPerSecond = 10;
+    // Each entry reads its friend's record once; a large list reads them at a pace the backend allows one account
+    // (20 a second, 60 at once), leaving room for the game's other calls.
+    public const int ReadsAtOnce = 30;
+    public const float ReadsPerSecond = 15;
     // A challenge waits this long for its private room to be made before it gives up.
     const float RoomWaitSeconds = 30;
 

@@ -3,6 +3,8 @@ using Tavlito.Engine.Storage;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Platform;
 using Tavlito.Game.State;
+using Tavlito.Game.Social;
+using Tavlito.Scenarios.Matchmaking;
 using Tavlito.Scenarios.Support;
 
 namespace Tavlito.Scenarios.Friends;
@@ -103,6 +105,35 @@ public sealed class FriendsListTests : FriendsFixture
         Assert.Null(ana.Find(Entry(bob)));
         OpenFriends(ana, bob);
         Assert.Equal(4, ana.Game.friendsIDForStatus.Count);
+    }
+
+    [Fact]
+    public void A_long_list_reads_each_friends_record_once_at_a_pace_the_backend_allows()
+    {
+        ProfileFaults? faults = null;
+        var ana = world.AddDevice(wrapBackend: b => faults = new ProfileFaults(b));
+        ana.WaitForClickable("GuestLoginButton");
+        ana.Click("GuestLoginButton");
+        ana.WaitForMenu();
+        const int count = 90;
+        for (int i = 0; i < count; i++)
+        {
+            var id = world.Backend.LoginWithCustomId(StaticStrings.BackendTitleID, "friend-device-" + i, createAccount: true).AccountId;
+            world.Backend.UpdateUserData(StaticStrings.BackendTitleID, id, new Dictionary<string, string> { ["PlayerName"] = $"Friend {i:00}" }, Services.Backend.DataPermission.Public);
+            world.Backend.AddFriend(StaticStrings.BackendTitleID, ana.AccountId!, id);
+        }
+        faults!.Hold = true;
+        ana.Click("FriendsButton");
+        ana.WaitFor(() => faults.HeldCount > 0, "the first reads");
+        Assert.Equal(FacebookFriendsMenu.ReadsAtOnce, faults.HeldCount);
+        world.RunFor(2);
+        Assert.InRange(faults.HeldCount, 30 + 2 * 15 - 1, 30 + 2 * 15 + 1);
+        world.RunFor(10);
+        Assert.Equal(count, faults.HeldCount); // one read per friend: its name and its picture
+        Assert.Equal("", Shown(ana));
+        faults.Release();
+        world.RunFor(0.1);
+        Assert.Equal(count, ana.Find("FriendsList")!.Children.Count(e => e.Active));
     }
 
     [Fact]
