@@ -67,6 +67,8 @@ public static class MenuSceneBuilder
         menu.fbFriendsMenu = root.Add(Social.FriendsScreen.Build());
         root.Add(Social.InvitationDialog.Build());
         menu.dialog = root.Add(MenuWindows.Message("NotEnoughCoinsDialog", "Not enough coins", MenuWindows.NotEnoughCoinsText));
+        root.Add(Economy.ShopWindow.Build(out menu.coinsTextShop));
+        root.Add(Economy.FortuneWheelWindow.Build(out _));
 
         // One holder across the run: a second one made here removes itself.
         Ads.AdsLayout.Add(device);
@@ -107,6 +109,8 @@ public static class MenuSceneBuilder
         TopButton("QuitButton", "Quit", 1160, 100, menu.QuitApp, Red);
     }
 
+    static void OpenWindow(string name) => (Device.Current.FindObject(name) as Window)?.Open();
+
     static void BuildBottomBar(Node canvas, InitMenuScript menu)
     {
         var bar = canvas.Add(new Node { Name = "BottomBar", Anchor = Bottom, Pivot = Bottom, Position = V(0, -24), Size = V(1180, 130) });
@@ -123,10 +127,10 @@ public static class MenuSceneBuilder
         Icon(friends, new Image { Name = "Head", Position = V(-8, -4), Size = V(36, 36), Shape = ImageShape.Circle, Color = Paper });
         Icon(friends, new Image { Name = "Body", Position = V(-8, 26), Size = V(56, 22), CornerRadius = 11, Color = Paper });
 
-        var shop = Tile(1, "ShopButton", "Shop", Orange, menu.ShowComingSoon);
+        var shop = Tile(1, "ShopButton", "Shop", Orange, () => OpenWindow("ShopWindow"));
         Icon(shop, new Coin(52) { Name = "Coin" });
 
-        var wheel = Tile(2, "FortuneWheelButton", "Fortune wheel", Purple, menu.ShowComingSoon);
+        var wheel = Tile(2, "FortuneWheelButton", "Fortune wheel", Purple, () => OpenWindow("FortuneWheelWindow"));
         menu.TheMillButton = wheel;
         var colours = new[] { Gold, Red, Green, Blue };
         for (int k = 0; k < 4; k++)

@@ -19,10 +19,12 @@ public sealed class BackendCore
     readonly ILogger logger;
     readonly SessionTickets tickets;
     readonly LoginThrottle passwordFailures;
+    readonly IPurchaseReceiptVerifier receipts;
 
     public BackendCore(IBackendStore store, BackendOptions options, RoomTokenService roomTokens, ISocialTokenVerifier social,
-        IRecoveryMailer mailer, TimeProvider? time = null, ILogger? logger = null)
+        IRecoveryMailer mailer, TimeProvider? time = null, ILogger? logger = null, IPurchaseReceiptVerifier? receipts = null)
     {
+        this.receipts = receipts ?? new NoPurchaseReceiptVerifier();
         this.store = store;
         this.options = options;
         this.roomTokens = roomTokens;
@@ -196,6 +198,31 @@ public sealed class BackendCore
         if (data.Count == 0) return;
         if (!store.UpdateUserData(accountId, data, permission, Now(), options.MaxKeysPerRecord))
             throw new BackendException(BackendErrorCodes.LimitExceeded, $"A record holds at most {options.MaxKeysPerRecord} keys.");
+    }
+
+    // ---------- purchases ----------
+
+    /// <summary>
+    /// Credits the coins of a store purchase from its signed receipt, once per transaction: redeeming a receipt again
+    /// changes nothing and answers <see cref="CreditOutcome.AlreadyCredited"/>, so a buyer who lost the first answer
+    /// can ask again. A receipt that is forged, altered, for another account or for an unknown product credits nothing.
+    /// </summary>
+    public PurchaseCredit RedeemPurchase(string titleId, string accountId, string receipt)
+    {
+        CheckTitle(titleId);
+        if (!receipts.TryVerify(receipt, out var verified, out var error))
+            throw new BackendException(BackendErrorCodes.InvalidReceipt, $"The purchase receipt was refused: {error}");
+        if (verified.AccountId != accountId)
+            throw new BackendException(BackendErrorCodes.InvalidReceipt, "The purchase receipt belongs to another account.");
+        if (verified.TransactionId.Length > 64 || verified.ProductId.Length > 128
+            || !options.PurchaseProducts.TryGetValue(verified.ProductId, out var coins) || coins <= 0)
+            throw new BackendException(BackendErrorCodes.InvalidReceipt, "The purchase receipt names a product this game does not credit.");
+        var credit = store.CreditPurchase(accountId, verified.TransactionId, verified.ProductId, options.PurchaseCoinsKey, coins, Now());
+        if (credit.Outcome == CreditOutcome.Overflow)
+            throw new BackendException(BackendErrorCodes.LimitExceeded, "The balance cannot hold these coins.");
+        logger.LogInformation("Purchase {TransactionId} ({ProductId}) of account {AccountId}: {Outcome}, balance {Balance}",
+            verified.TransactionId, verified.ProductId, accountId, credit.Outcome, credit.Balance);
+        return credit;
     }
 
     // ---------- friends ----------

@@ -12,6 +12,7 @@ using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
+using Tavlito.Services.Hosting.Store;
 
 namespace Tavlito.Services.Hosting;
 
@@ -117,6 +118,7 @@ public static class ServiceHost
 
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddAds(builder.Configuration);
+        builder.Services.AddStore(builder.Configuration);
         if (options.Realtime)
         {
             // A lone host picks free silo ports; the nodes of a cluster name theirs in the settings.
@@ -134,6 +136,7 @@ public static class ServiceHost
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
         app.MapAdEndpoints();
+        app.MapStoreEndpoints();
         if (options.Realtime)
         {
             app.MapRealtimeEndpoints();

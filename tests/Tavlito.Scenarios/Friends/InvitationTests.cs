@@ -133,7 +133,9 @@ public sealed class InvitationTests : FriendsFixture
 
         string room = Challenge(ana, bob);
         WaitForInvitation(bob);
-        Assert.Equal("a;b invites you to a private room", bob.TextOf("Toast/Message"));
+        Assert.Equal(("Private room invitation", "a;b invites you to a private room"),
+            (bob.Notifications.Scheduled[InvitationAlert.NotificationId].Title, bob.Notifications.Scheduled[InvitationAlert.NotificationId].Text));
+        Assert.Equal(TimeSpan.Zero, bob.Notifications.Scheduled[InvitationAlert.NotificationId].Delay);
         Assert.Equal("a;b invite you to private room.", bob.TextOf(Dialog + "/Card/Sentence"));
         Assert.Equal("500", bob.TextOf("InvitationStake"));
         bob.Click(Accept);

@@ -195,14 +195,14 @@ public sealed class MenuScenarioTests
         d.Click("VideoRewardButton");
         Assert.Equal(5000, d.Coins);
 
-        foreach (var soon in new[] { "ShopButton", "FortuneWheelButton" })
+        foreach (var (tile, window) in new[] { ("ShopButton", "ShopWindow"), ("FortuneWheelButton", "FortuneWheelWindow"), ("FriendsButton", "FriendsWindow") })
         {
-            d.Click(soon);
+            d.Click(tile);
             world.RunFor(0.4);
-            Assert.True(d.IsShown("ComingSoonWindow"), soon);
-            d.Click("ComingSoonWindowOkButton");
+            Assert.True(d.IsShown(window), tile);
+            d.Click(window + "/Card/CloseButton");
             world.RunFor(0.4);
-            Assert.False(d.IsShown("ComingSoonWindow"));
+            Assert.False(d.IsShown(window));
         }
     }
 

@@ -241,7 +241,7 @@ public sealed class MatchScenarioTests
             Assert.Equal(0, seat.Gui.currentPlayerIndex);
             Assert.Equal(3, seat.Gui.ActivePlayersInRoom);
             Assert.Empty(seat.Gui.playersFinished);
-            Assert.False(seat.Device.IsShown($"Player{seat.Gui.playerObjects[0].screenPosition}/ChatBubble"));
+            Assert.False(seat.Device.IsShown($"ChatBubbles/ChatBubble{seat.Gui.playerObjects[0].screenPosition}"));
         }
         Assert.Equal(lines, watcher.Log.Lines.Count);
 
@@ -249,7 +249,7 @@ public sealed class MatchScenarioTests
         onTurn.Device.Run(() => onTurn.Device.Rooms.RaiseEvent(MatchEvents.ChatPhrase, ";D;" + onTurn.Id));
         table.World.RunFor(0.1);
         int pos = watcher.Gui.playerObjects[0].screenPosition;
-        Assert.Equal(";D", watcher.Device.TextOf($"Player{pos}/ChatBubble/Text"));
+        Assert.Equal(";D", watcher.Device.TextOf($"ChatBubbles/ChatBubble{pos}/Text"));
     }
 
     [Fact]
