@@ -27,6 +27,7 @@ public sealed class InvitationTests : FriendsFixture
         Assert.Equal(ana.Game.nameMy + " invite you to private room.", bob.TextOf(Dialog + "/Card/Sentence"));
         Assert.Equal("500", bob.TextOf("InvitationStake"));
         Assert.False(bob.IsShown(Dialog + "/Card/OkButton"));
+        Assert.False(bob.Notifications.Scheduled.ContainsKey(InvitationAlert.NotificationId)); // Bob looks at the game
         Assert.Equal(bob.AccountId, ana.Game.invitationID);
 
         bob.Click(Accept);
