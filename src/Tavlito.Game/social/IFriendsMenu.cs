@@ -3,15 +3,19 @@ using Tavlito.Game.State;
 
 namespace Tavlito.Game.Social;
 
+/// <summary>Told by the chat connection whenever a watched friend's status is reported.</summary>
+public interface IFriendStatusListener
+{
+    /// <summary>A friend's chat status changed: 2 shows online, 0 offline, any other value changes nothing.</summary>
+    void updateFriendStatus(int status, string userId);
+}
+
 /// <summary>
 /// The friends list as the rest of the game reaches it (<see cref="GameManager.facebookFriendsMenu"/>): the
 /// opening fills it, the chat connection updates statuses and the social network adds its friends.
 /// </summary>
-public interface IFriendsMenu
+public interface IFriendsMenu : IFriendStatusListener
 {
-    /// <summary>A friend's chat status changed: 2 shows online, 0 offline, any other value changes nothing.</summary>
-    void updateFriendStatus(int status, string userId);
-
     /// <summary>One friend of the social network who does not play yet, listed after the backend friends.</summary>
     void AddFacebookFriend(string name, string socialId, string pictureUrl);
 
