@@ -17,6 +17,8 @@ public static class Theme
     public static readonly Rgba Paper = Rgba.Hex(0xF4F1EA);
     public static readonly Rgba Ink = Rgba.Hex(0x1E2A38);
     public static readonly Rgba Muted = Rgba.Hex(0x9AA8C0);
+    /// <summary>Secondary text on paper: lighter than ink, still 7:1 against it.</summary>
+    public static readonly Rgba InkSoft = Rgba.Hex(0x4A5568);
     public static readonly Rgba Gold = Rgba.Hex(0xF5B829);
     public static readonly Rgba Green = Rgba.Hex(0x27AE60);
     public static readonly Rgba Blue = Rgba.Hex(0x2F80ED);

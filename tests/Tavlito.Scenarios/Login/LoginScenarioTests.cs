@@ -233,13 +233,15 @@ public sealed class LoginScenarioTests
     }
 
     [Fact]
-    public void A_guest_login_refused_by_the_backend_shows_the_connection_lost_screen()
+    public void A_guest_login_refused_by_the_backend_shows_the_connection_lost_screen_with_the_reason()
     {
         var d = world.AddDevice(wrapBackend: b => new GatedBackend(b) { RefuseGuestLogins = true });
         d.Click("GuestLoginButton");
         d.WaitFor(() => d.IsShown("ConnectionLostWindow"), "the connection-lost screen");
-        d.Click("ConnectionLostQuitButton");
-        Assert.True(d.Platform.QuitRequested);
+        Assert.NotEqual("", d.TextOf("ConnectionLostText"));
+        d.Click("ConnectionLostBackButton");
+        world.RunFor(0.2);
+        Assert.True(d.CanClick("GuestLoginButton"));
     }
 
     [Fact]
