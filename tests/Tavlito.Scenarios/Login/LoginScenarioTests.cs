@@ -2,6 +2,7 @@ using Tavlito.Engine.Storage;
 using Tavlito.Engine.UI;
 using Tavlito.Game;
 using Tavlito.Game.Platform;
+using Tavlito.Game.Menus;
 using Tavlito.Game.Rooms;
 using Tavlito.Game.State;
 using Tavlito.Scenarios.Support;
@@ -195,7 +196,15 @@ public sealed class LoginScenarioTests
         var first = d.AccountId;
         var loads = d.Device.Scenes.LoadCount;
 
-        d.Click("SwitchUserButton");
+        // A guest is warned first, and cancelling keeps everything as it was.
+        d.ClickAndSettle("SwitchUserButton");
+        Assert.Equal(MenuWindows.SwitchGuestText, d.TextOf("SwitchGuestText"));
+        d.ClickAndSettle("SwitchGuestCancelButton");
+        Assert.True(d.InMenu);
+        Assert.Equal(first, d.AccountId);
+
+        d.ClickAndSettle("SwitchUserButton");
+        d.Click("SwitchGuestConfirmButton");
         d.WaitFor(() => d.IsShown("LoginCanvas"), "the login choices");
         Assert.False(d.Preferences.HasKey(LocalPreferences.LoggedType));
         Assert.False(d.Preferences.HasKey(LocalPreferences.UniqueIdentifier));

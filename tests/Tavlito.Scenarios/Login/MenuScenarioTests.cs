@@ -172,7 +172,7 @@ public sealed class MenuScenarioTests
 
         var second = world.AddDeviceInMenu();
         Assert.True(second.CanClick("FacebookLinkButton"));
-        Assert.Equal("+ 15000", second.TextOf("FacebookLinkReward"));
+        Assert.Equal("+15 000", second.TextOf("FacebookLinkReward"));
         Assert.Equal("+250", second.TextOf("VideoRewardText"));
         Assert.Equal("1 Video = 250 Coins", second.TextOf("RewardDialogText"));
         // A second house-ad holder made by the reopened menu removes itself.
