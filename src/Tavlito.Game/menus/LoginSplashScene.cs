@@ -176,7 +176,7 @@ public static class LoginSplashScene
 
     static Text ErrorLine(Image card, string name, string content, float y, float height = 34) => card.Add(new Text
     {
-        Name = name, Content = content, FontSize = 22, Color = Red, Wrap = true, Active = false,
+        Name = name, Content = content, FontSize = 22, Color = ErrorInk, Wrap = true, Active = false,
         Anchor = Top, Pivot = Top, Position = V(0, y), Size = V(460, height),
     });
 
@@ -220,11 +220,12 @@ public static class LoginSplashScene
         s.RegisterEmail = Field(card, "RegisterEmailInput", "E-mail address", 92, ContentType.Email);
         s.RegisterPassword = Field(card, "RegisterPasswordInput", "Password (6 characters or more)", 166, ContentType.Password);
         s.RegisterNickname = Field(card, "RegisterNicknameInput", "Nickname", 240, ContentType.Standard);
-        s.RegisterNickname.CharacterLimit = 24;
-        s.RegisterInvalid = ErrorLine(card, "RegisterInvalidText", "", 308, 56);
+        s.RegisterNickname.CharacterLimit = NameLimit.Characters;
+        NameLimit.Attach(s.RegisterNickname, card, V(0, 302), "RegisterNicknameLimitText", Top);
+        s.RegisterInvalid = ErrorLine(card, "RegisterInvalidText", "", 330, 50);
         w.DefaultButton = card.Add(new ThemeButton("Create account", V(460, 64))
         {
-            Name = "RegisterSubmitButton", Anchor = Top, Pivot = Top, Position = V(0, 380), Action = () => OnlineManager.Find()?.RegisterNewAccountWithID(),
+            Name = "RegisterSubmitButton", Anchor = Top, Pivot = Top, Position = V(0, 386), Action = () => OnlineManager.Find()?.RegisterNewAccountWithID(),
         });
         return w;
     }

@@ -62,8 +62,9 @@ public static class MenuWindows
         var w = Animated("ChangeNameDialog", "Change name", V(560, 350), out var card);
         input = card.Add(new ThemeInput("New name", V(460, 60))
         {
-            Name = "NewNameInput", Anchor = Top, Pivot = Top, Position = V(0, 96), CharacterLimit = 24, FontSize = 24,
+            Name = "NewNameInput", Anchor = Top, Pivot = Top, Position = V(0, 96), CharacterLimit = NameLimit.Characters, FontSize = 24,
         });
+        NameLimit.Attach(input, card, V(0, 166), "ChangeNameLimitText", Top);
         tooShort = card.Add(new Text
         {
             Name = "TooShortText", Content = InitMenuScript.TooShortText, FontSize = 22, Color = ErrorInk, Active = false,

@@ -24,17 +24,24 @@ public sealed class UpdateCoinsFrameValue : Component
 
     public int currentValue;
     public Text text = null!;
+    bool shown;
 
     protected override void OnCreated()
     {
         text = (Text)Node;
+        // Nothing until the record is there, rather than a "0" the player would take for their balance.
+        text.Content = "";
+        CheckAndUpdateValue();
         InvokeRepeating(nameof(CheckAndUpdateValue), Interval, Interval, CheckAndUpdateValue);
     }
 
     public void CheckAndUpdateValue()
     {
-        var coins = GameManager.Instance.myPlayerData.GetCoins();
-        if (coins == currentValue) return;
+        var record = GameManager.Instance.myPlayerData;
+        if (record.data == null) return;
+        var coins = record.GetCoins();
+        if (shown && coins == currentValue) return;
+        shown = true;
         currentValue = coins;
         text.Content = PriceLabel.Coins(coins);
     }

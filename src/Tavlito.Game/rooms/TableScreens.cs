@@ -166,7 +166,7 @@ public static class TableScreens
         var plus = stake.Add(new ThemeButton("+", V(80, 80), Blue, 40) { Name = "BidPlus", Anchor = Right, Pivot = Right });
         var pill = stake.Add(new ThemePanel(V(300, 80), Night, 40) { Name = "BidPanel", RaycastTarget = false });
         pill.Add(new Image { Name = "Coin", Size = V(44, 44), Shape = ImageShape.Circle, Color = Gold, OutlineColor = Rgba.Hex(0xC98E0B), OutlineThickness = 4, Anchor = Left, Pivot = Left, Position = V(22, 0), RaycastTarget = false });
-        var bid = pill.Add(new Text { Name = "BidText", Content = StaticStrings.bidValuesStrings[0], FontSize = 40, Bold = true, Color = Gold, Size = V(200, 56), Position = V(20, 0) });
+        var bid = pill.Add(new Text { Name = "BidText", Content = PriceLabel.Coins(StaticStrings.bidValues[0]), FontSize = 40, Bold = true, Color = Gold, Size = V(200, 56), Position = V(20, 0) });
 
         var join = card.Add(new Node { Name = "PrivateRoomJoin", Anchor = Top, Pivot = Top, Position = V(0, 440), Size = V(640, 64), Active = false });
         join.Add(new Text { Name = "Question", Content = "Got a code from a friend?", FontSize = 24, Color = Ink, Anchor = Left, Pivot = Left, Size = V(340, 40), Align = HAlign.Left });
@@ -197,7 +197,7 @@ public static class TableScreens
         {
             Name = "PrivateCodeInput", Anchor = Top, Pivot = Top, Position = V(0, 136), CharacterLimit = OnlineManager.PrivateRoomCodeLength, FontSize = 36,
         });
-        var hint = card.Add(new Text { Name = "CodeHint", Content = "Room codes have 8 digits", FontSize = 22, Color = Red, Anchor = Top, Pivot = Top, Position = V(0, 218), Size = V(560, 30), Active = false });
+        var hint = card.Add(new Text { Name = "CodeHint", Content = "Room codes have 8 digits", FontSize = 22, Color = ErrorInk, Anchor = Top, Pivot = Top, Position = V(0, 218), Size = V(560, 30), Active = false });
         var join = card.Add(new ThemeButton("Join", V(240, 70), Green, 30) { Name = "JoinByCodeButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -30) });
         window.DefaultButton = join;
 
@@ -233,7 +233,7 @@ public static class TableScreens
             var button = grid.Add(new Button { Name = $"Table{seats}x{fee}", Size = V(320, 150), Color = seats == 2 ? Blue : Green, CornerRadius = 22, ShadowOffset = 6 });
             button.Add(new Text { Name = "Players", Content = seats == 2 ? "Two Players" : "Four Players", FontSize = 30, Bold = true, Position = V(0, -26), Size = V(300, 40) });
             button.Add(new Image { Name = "Coin", Size = V(30, 30), Shape = ImageShape.Circle, Color = Gold, OutlineColor = Rgba.Hex(0xC98E0B), OutlineThickness = 3, Position = V(-48, 30), RaycastTarget = false });
-            button.Add(new Text { Name = "Fee", Content = FeeLabel(fee), FontSize = 28, Bold = true, Color = Paper, Position = V(18, 30), Size = V(110, 36) });
+            button.Add(new Text { Name = "Fee", Content = PriceLabel.Coins(fee), FontSize = 28, Bold = true, Color = Paper, Position = V(26, 30), Size = V(150, 36) });
             button.AddComponent(new SelectedTabluButtonClicked { tableNumber = seats, fee = fee });
         }
         grid.Arrange(); // placed now too: hit-testing does not wait for the first drawing
@@ -244,9 +244,4 @@ public static class TableScreens
         return canvas;
     }
 
-    static string FeeLabel(int fee)
-    {
-        int i = Array.IndexOf(StaticStrings.bidValues, fee);
-        return i >= 0 ? StaticStrings.bidValuesStrings[i] : Accounts.MyPlayerData.Int(fee);
-    }
 }

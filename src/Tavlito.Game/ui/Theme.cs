@@ -21,8 +21,6 @@ public static class Theme
     public static readonly Rgba InkSoft = Rgba.Hex(0x4A5568);
     /// <summary>Error and loss text on paper (5.8:1); <see cref="Red"/> is for surfaces, it reads too light as text.</summary>
     public static readonly Rgba ErrorInk = Rgba.Hex(0xB3261E);
-    /// <summary>Error text on the dark screens (6:1 on <see cref="Night"/> and <see cref="Deep"/>).</summary>
-    public static readonly Rgba ErrorOnDark = Rgba.Hex(0xFF8A80);
     /// <summary>Good news on paper (5.6:1).</summary>
     public static readonly Rgba WinInk = Rgba.Hex(0x1B6E3E);
     public static readonly Rgba Gold = Rgba.Hex(0xF5B829);

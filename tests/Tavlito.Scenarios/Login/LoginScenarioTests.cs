@@ -60,7 +60,7 @@ public sealed class LoginScenarioTests
         Assert.Matches("^Guest[0-8]{6}$", name);
         Assert.Equal(name, d.TextOf("MenuPlayerName"));
         Assert.Equal(StaticStrings.initCoinsCountGuest, d.Coins);
-        world.RunFor(0.3);
+        // From the menu's first frame: never a "0" before the balance.
         Assert.Equal("5 000", d.TextOf("MenuCoinsText"));
         Assert.Equal("Guest", d.Preferences.GetString(LocalPreferences.LoggedType));
     }
