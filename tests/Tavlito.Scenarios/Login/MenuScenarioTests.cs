@@ -179,14 +179,15 @@ public sealed class MenuScenarioTests
     }
 
     [Fact]
-    public void A_name_field_says_so_when_the_name_reaches_its_length()
+    public void A_name_field_counts_whole_characters_and_says_so_when_the_name_reaches_its_length()
     {
         var d = world.AddDeviceInMenu();
         OpenChangeName(d);
         d.Type("NewNameInput", new string('a', NameLimit.Characters - 1));
         Assert.False(d.IsShown("ChangeNameLimitText"));
-        d.Type("NewNameInput", "bc");
-        Assert.Equal(new string('a', NameLimit.Characters - 1) + "b", d.Find<InputField>("NewNameInput").Text);
+        // The last place takes a whole emoji, and nothing after it.
+        d.Type("NewNameInput", "😀b");
+        Assert.Equal(new string('a', NameLimit.Characters - 1) + "😀", d.Find<InputField>("NewNameInput").Text);
         Assert.True(d.IsShown("ChangeNameLimitText"));
         Assert.Equal(NameLimit.ReachedText, d.TextOf("ChangeNameLimitText"));
     }
