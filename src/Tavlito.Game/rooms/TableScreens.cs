@@ -127,7 +127,7 @@ public static class TableScreens
     /// <summary>The modes in the order of their toggles, each with its one line.</summary>
     public static readonly (string Name, string Label, string Explanation)[] ModeChoices =
     [
-        ("ModeClassic", "Classic", "Bring all four pawns home; your home is always open."),
+        ("ModeClassic", "Classic", "All four pawns home wins; no capture needed."),
         ("ModeQuick", "Quick", "First pawn home wins; capture to open your home."),
         ("ModeMaster", "Master", "Pawns pair up into blocks; capture to open your home."),
     ];
