@@ -43,7 +43,7 @@ public static class TavlitoGame
         device.SetService(services.Purchases);
         // The game's own subsystems that are still to come; each stand-in says what it was asked.
         device.SetService<Social.ISocialRequests>(new Social.NoSocialRequests());
-        device.SetService<Social.IDirectMessages>(new Social.NoDirectMessages());
+        device.SetService<Social.IDirectMessages>(new Social.PrivateRoomInvitations());
         device.SetService(new Match.Replays.ReplayLibrary(device));
         device.Scenes.Register(LoginSplash, LoginSplashScene.Build);
         device.Scenes.Register(MenuScene, MenuSceneBuilder.Build);

@@ -150,6 +150,7 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         if (!turn.ApplyRoll(value))
         {
             // Third six in a row: the roll is cancelled and the turn ends.
+            gUIController.SayTurnPasses(TurnNotice.YourThirdSix, TurnNotice.ThirdSix);
             Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
             return;
         }
@@ -165,6 +166,7 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         {
             case MoveChoice.None:
                 gUIController.PauseTimers();
+                gUIController.SayTurnPasses(TurnNotice.YourNoMove, TurnNotice.NoMove);
                 Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
                 break;
             case MoveChoice.Single:
@@ -177,6 +179,17 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
                 else if (AutoPlay) Invoke("autoChoose", 0.3f, () => { if (botPawns.FirstOrDefault(b => b.IsHighlighted) is { } b) b.MakeMove(); });
                 break;
         }
+    }
+
+    /// <summary>
+    /// Another person's roll, decided on their device: when no pawn can move the turn will pass, and this device
+    /// says so too (a third six is theirs to count, so it is not guessed here).
+    /// </summary>
+    internal void SayIfStuck(PlayerObject? seat, int value)
+    {
+        if (stopped || match == null || seat?.seat == null) return;
+        if (match.FindLegalPawns(seat.seat, value).Choice == MoveChoice.None)
+            gUIController.SayTurnPasses(TurnNotice.YourNoMove, TurnNotice.NoMove);
     }
 
     /// <summary>A bot's move, after a thinking delay when it had a choice.</summary>
@@ -306,6 +319,7 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
     internal void Relayout(BoardSquare square)
     {
         foreach (var (pawn, at, scale) in RestingPlaces(square, GameManager.Instance.myPlayerIndex)) PawnOf(pawn).PlaceAt(at, scale);
+        ShowStackCounts(square);
     }
 
     /// <summary>Where the pawns at rest on a square stand on this device's turned board; the local seat's are drawn last.</summary>
@@ -321,6 +335,20 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         const float spreadScale = 2.2f;
         foreach (var place in PawnLayout.RepositionPawns(square, localSeat))
             yield return (place.Pawn, centre + (place.Position - square.Centre) * cell * spreadScale, place.Scale);
+    }
+
+    /// <summary>Pawns of one colour overlap on a square: the one on top says how many there are.</summary>
+    void ShowStackCounts(BoardSquare square) => ShowStackCounts(square, PawnOf);
+
+    /// <summary>The same for any screen that draws the model's pawns (the replay viewer's views are its own).</summary>
+    internal static void ShowStackCounts(BoardSquare square, Func<PawnState, LudoPawnController> viewOf)
+    {
+        foreach (var group in square.Pawns.GroupBy(p => p.SeatIndex))
+        {
+            var standing = group.Select(viewOf).Where(v => !v.IsWalking).ToList();
+            var top = standing.MaxBy(v => v.Node.SiblingIndex);
+            foreach (var v in standing) v.ShowStackCount(v == top ? standing.Count : 0);
+        }
     }
 
     /// <summary>A seat left: its pawns go back to their yards.</summary>

@@ -67,6 +67,8 @@ public sealed class PassAndPlayTests
         Assert.Equal(4, finish.Rows.Count);
         Assert.All(finish.PrizeMainObjects, p => Assert.False(p.Active));
         Assert.All(finish.Backgrounds, b => Assert.False(b.Active)); // nobody's row is "mine" at a shared table
+        Assert.Equal($"{finish.Rows[0].name} wins", finish.headline!.Content);
+        Assert.Equal("Pass and play: no coins were staked or won.", finish.coinsLine!.Content);
 
         // Nothing was staked, won or counted.
         Assert.Equal(before, Record(d));
@@ -139,22 +141,22 @@ public sealed class PassAndPlayTests
         var d = SeatTable(MyGameMode.Classic, "Mira", "Leo");
         world.RunFor(1);
         d.Click("LeaveButton");
-        Assert.True(d.IsShown(GameGUIController.LeaveWindowName));
-        Assert.Contains("Nobody's coins change", d.TextOf($"{GameGUIController.LeaveWindowName}/Card/Message"));
-        d.Click("StayInMatchButton");
-        Assert.False(d.IsShown(GameGUIController.LeaveWindowName));
+        Assert.True(d.IsShown("LeaveConfirmWindow"));
+        Assert.Equal(GameGUIController.PassAndPlayLeaveText, d.TextOf("LeaveConfirmText"));
+        d.Click("LeaveStayButton");
+        Assert.False(d.IsShown("LeaveConfirmWindow"));
         Assert.Equal(TavlitoGame.GameScene, d.Scene);
 
         // The back key closes the question too, and the match goes on.
         d.Click("LeaveButton");
         d.Device.Back();
         world.RunFor(0.1);
-        Assert.False(d.IsShown(GameGUIController.LeaveWindowName));
+        Assert.False(d.IsShown("LeaveConfirmWindow"));
         Assert.Equal(TavlitoGame.GameScene, d.Scene);
 
         var before = Record(d);
         d.Click("LeaveButton");
-        d.Click("ConfirmLeaveButton");
+        d.Click("LeaveConfirmButton");
         d.WaitForMenu();
         Assert.Equal(before, Record(d));
     }

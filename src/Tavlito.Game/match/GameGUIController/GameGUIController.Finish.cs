@@ -96,18 +96,36 @@ public sealed partial class GameGUIController
     {
         var others = playerObjects.Where(p => p.AvatarObject!.Active && !p.AvatarObject.finished).ToList();
         GameFinishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
-        if (PassAndPlay) foreach (var prize in GameFinishWindow.PrizeMainObjects) prize.Active = false;
+        if (PassAndPlay) GameFinishWindow.ShowSharedResult(playersFinished.FirstOrDefault()?.name ?? "");
+    }
+
+    public const string LeaveTitle = "Leave the match?";
+
+    /// <summary>Whether leaving now forfeits the stake: the match runs and the player has not finished.</summary>
+    public bool NeedsLeaveConfirmation => IsOpen && !iFinished && !FinishWindowActive;
+
+    /// <summary>"You lose your stake of 2 000."</summary>
+    public static string LeaveText(int stake) =>
+        stake > 0 ? $"You lose your stake of {Menus.PriceLabel.Coins(stake)}." : "The others play on without you.";
+
+    /// <summary>The board's leave control (and the back key): a running match asks first.</summary>
+    public void LeaveButton()
+    {
+        if (!PlaysMatch) return; // the replay viewer closes itself
+        if (!NeedsLeaveConfirmation || leaveConfirmWindow == null)
+        {
+            LeaveGame(false);
+            return;
+        }
+        if (leaveConfirmWindow.Active) return;
+        if (leaveConfirmText != null) leaveConfirmText.Content = PassAndPlay ? PassAndPlayLeaveText : LeaveText(GameManager.Instance.payoutCoins);
+        leaveConfirmWindow.Open();
     }
 
     /// <summary>The leave controls: of the board (<paramref name="finishWindow"/> false) and of the result window.</summary>
     public void LeaveGame(bool finishWindow)
     {
         var gm = GameManager.Instance;
-        if (PassAndPlay && !finishWindow && !FinishWindowActive && !leaveConfirmed)
-        {
-            AskBeforeLeaving();
-            return;
-        }
         if (iFinished && !finishWindow && !FinishWindowActive)
         {
             // Finished and others still play: show the results; the player stays in the room.
@@ -116,6 +134,7 @@ public sealed partial class GameGUIController
             ShowGameFinishWindow();
             return;
         }
+        leaveConfirmWindow?.Close();
         ludo.StopPlaying();
         Device.Scenes.Load(TavlitoGame.MenuScene);
         if (rooms != null)

@@ -17,15 +17,13 @@ namespace Tavlito.Game.Match;
 public sealed partial class GameGUIController
 {
     public const string TurnBannerName = "TurnBanner";
-    public const string LeaveWindowName = "LeaveMatchWindow";
+    public const string PassAndPlayLeaveText = "The match ends for all at this table.";
     const float BannerSeconds = 1.6f;
 
     /// <summary>Everyone plays on this screen (the seats came from the pass-and-play table).</summary>
     public bool PassAndPlay { get; private set; }
 
     Node? turnBanner;
-    Window? leaveWindow;
-    bool leaveConfirmed;
 
     /// <summary>The typed-in seats in their order; the board is seen from the first seat's side.</summary>
     MatchState SeatPassAndPlay(GameManager gm)
@@ -80,6 +78,8 @@ public sealed partial class GameGUIController
     {
         turnBanner ??= BuildTurnBanner();
         turnBanner.Find<Text>("Text")!.Content = line;
+        // Just under a "turn passes" line that is still showing, so both can be read.
+        turnBanner.Position = turnNotice is { Node.ActiveInHierarchy: true } ? V(0, 82) : V(0, 0);
         turnBanner.Active = true;
         turnBanner.BringToFront();
         turnBanner.GetComponent<Animator>()?.Play("Show");
@@ -109,36 +109,5 @@ public sealed partial class GameGUIController
     {
         bool personPlays = playerObjects.Any(p => !p.isBot && p.AvatarObject!.Active);
         if (ActivePlayersInRoom <= 1 || !personPlays) StopAndFinishGame();
-    }
-
-    void AskBeforeLeaving()
-    {
-        leaveWindow ??= BuildLeaveWindow();
-        leaveWindow.Open();
-        leaveWindow.BringToFront();
-    }
-
-    Window BuildLeaveWindow()
-    {
-        var window = Window(LeaveWindowName, "Leave the match?", V(600, 330), out var card);
-        card.Add(new Text
-        {
-            Name = "Message", Content = "The match ends for everyone at this table. Nobody's coins change.",
-            FontSize = 24, Color = Ink, Wrap = true, Anchor = Top, Pivot = Top, Position = V(0, 88), Size = V(520, 90),
-        });
-        var buttons = card.Add(new Node { Name = "Buttons", Anchor = Bottom, Pivot = Bottom, Position = V(0, -30), Size = V(520, 62) });
-        window.DefaultButton = buttons.Add(new ThemeButton("Stay", V(220, 60), Green, 26) { Name = "StayInMatchButton", Anchor = Left, Pivot = Left, Action = window.Close });
-        buttons.Add(new ThemeButton("Leave", V(220, 60), Red, 26)
-        {
-            Name = "ConfirmLeaveButton", Anchor = Right, Pivot = Right,
-            Action = () =>
-            {
-                leaveConfirmed = true;
-                window.Close();
-                LeaveGame(false);
-            },
-        });
-        Node.Add(window);
-        return window;
     }
 }

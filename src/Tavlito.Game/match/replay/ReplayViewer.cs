@@ -281,6 +281,9 @@ public sealed class ReplayViewer : Component
         // Pawns of later squares are drawn over earlier ones, as on the match screen.
         foreach (var square in state.Board.AllSquares())
             foreach (var (pawn, _, _) in Board.RestingPlaces(square, localSeat)) View(pawn).Node.BringToFront();
+        foreach (var seat in state.Seats)
+            foreach (var pawn in seat.Pawns) View(pawn).ShowStackCount(0);
+        foreach (var square in state.Board.AllSquares()) LudoGameController.ShowStackCounts(square, View);
 
         int current = Match.CurrentSeat;
         var finished = Match.Finished;
