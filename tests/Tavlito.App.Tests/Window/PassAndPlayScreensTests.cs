@@ -60,6 +60,9 @@ public sealed class PassAndPlayScreensTests(ITestOutputHelper output) : IDisposa
         // On to the end, then the kept match in the viewer, part way through.
         d.Device.TimeScale = 6;
         PassAndPlayTable.PlayUntil(d, () => gui.FinishWindowActive, "the end");
+        world.RunFor(0.5);
+        var result = Capture(d.Device, "pass-and-play-result.png");
+        Assert.EndsWith(" wins", d.TextOf("GameFinishWindow/Card/Title"));
         d.Click("FinishLeaveButton");
         d.WaitForMenu();
         d.ClickAndSettle("MenuAvatar");
