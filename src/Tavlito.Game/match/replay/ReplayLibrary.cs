@@ -68,12 +68,13 @@ public sealed class ReplayLibrary
     List<string> OwnFiles() => !Directory.Exists(Folder) ? [] :
         [.. Directory.EnumerateFiles(Folder, Prefix + "*" + ReplayFile.Extension).OrderByDescending(System.IO.Path.GetFileName, StringComparer.Ordinal)];
 
-    /// <summary>Every kept replay, newest first, each read and checked.</summary>
+    /// <summary>The kept replays, newest first and no more than the setting keeps, each read and checked.</summary>
     public void List(Action<IReadOnlyList<ReplayEntry>> done)
     {
+        int most = Kept;
         Enqueue(() =>
         {
-            var entries = OwnFiles().Select(Read).ToList();
+            var entries = OwnFiles().Take(most).Select(Read).ToList();
             device.Post(() => done(entries));
         }, "listing the replays");
     }

@@ -15,6 +15,7 @@ public sealed class ReplayRecorder : IMatchLog
     readonly string fileName;
     readonly JsonLinesMatchLog lines = new();
     int savedLines;
+    long characters;
     bool played, full;
 
     public ReplayRecorder(IMatchLog? inner, ReplayLibrary library, ReplayHeader header)
@@ -36,13 +37,11 @@ public sealed class ReplayRecorder : IMatchLog
     public void Write(MatchLogRecord record)
     {
         inner?.Write(record);
-        // A runaway match stops being recorded where a replay file could no longer be read back.
-        if (lines.Lines.Count >= ReplayFile.MaxLines - 1)
-        {
-            full = true;
-            return;
-        }
+        // A runaway match stops being recorded well before its file could no longer be read back.
+        if (full) return;
         lines.Write(record);
+        characters += lines.Lines[^1].Length + 1;
+        full = lines.Lines.Count >= ReplayFile.MaxLines - 1 || characters >= ReplayFile.MaxBytes / 2;
         played |= record.Kind == MatchLogKind.Roll;
         if (record.Kind == MatchLogKind.FinalOrder) Save();
     }
