@@ -10,6 +10,7 @@ using Microsoft.Extensions.Logging;
 using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
+using Tavlito.Services.Hosting.SocialNetwork;
 
 namespace Tavlito.Services.Hosting;
 
@@ -106,6 +107,9 @@ public static class ServiceHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // the sign-in server logs whole requests at information level, codes and verifiers included
+        builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.AddProvider(new FileLoggerProvider(Path.Combine(dataDir, "logs", "server.log")));
 
@@ -113,6 +117,7 @@ public static class ServiceHost
         builder.WebHost.UseUrls([.. urls]);
 
         builder.Services.AddBackend(builder.Configuration);
+        builder.Services.AddSocialNetwork(builder.Configuration);
         if (options.Realtime)
         {
             // A lone host picks free silo ports; the nodes of a cluster name theirs in the settings.
@@ -128,6 +133,7 @@ public static class ServiceHost
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
+        app.MapSocialNetworkEndpoints();
         if (options.Realtime)
         {
             app.MapRealtimeEndpoints();
@@ -136,6 +142,7 @@ public static class ServiceHost
 
         try
         {
+            await app.PrepareSocialNetworkAsync(cancellationToken);
             await app.StartAsync(cancellationToken);
         }
         catch
