@@ -34,6 +34,9 @@ public sealed class SocialProviderClient : IDisposable
     string? authorizationEndpoint, tokenEndpoint;
     string verifier = "", state = "";
 
+    /// <summary>The PKCE verifier of the sign-in under way (tests redeem codes by hand with it).</summary>
+    internal string Verifier => verifier;
+
     public SocialProviderClient(Uri provider, string clientId, string redirectUri = SocialNetworkOptions.DefaultRedirectUri, HttpMessageHandler? handler = null)
     {
         this.provider = provider.AbsoluteUri.EndsWith('/') ? provider : new Uri(provider.AbsoluteUri + "/");

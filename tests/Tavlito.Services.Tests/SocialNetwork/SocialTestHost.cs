@@ -1,4 +1,6 @@
+using Microsoft.Extensions.DependencyInjection;
 using Tavlito.Services.Client.SocialNetwork;
+using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting;
 using Tavlito.Services.SocialNetwork;
 
@@ -25,8 +27,12 @@ public sealed class SocialTestHost : IAsyncDisposable
     public string DataDir { get; }
     public Uri Provider => new(Server.BaseUrl, SocialRoutes.Base);
 
+    /// <summary>The backend's clock: real time, moved ahead by the test (the provider keeps real time).</summary>
+    public ShiftedClock BackendClock { get; private init; } = new();
+
     public static async Task<SocialTestHost> StartAsync(IDictionary<string, string?>? settings = null, string? dataDir = null)
     {
+        var clock = new ShiftedClock();
         dataDir ??= Directory.CreateTempSubdirectory("tavlito-social-").FullName;
         var all = new Dictionary<string, string?>
         {
@@ -36,8 +42,12 @@ public sealed class SocialTestHost : IAsyncDisposable
             ["SocialNetwork:SignInRateLimitPerMinute"] = "100000",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) all[k] = v;
-        var server = await ServiceHost.StartAsync(new ServiceHostOptions { DataDir = dataDir, ConsoleLogging = false, Realtime = false, Settings = all });
-        return new SocialTestHost(server, dataDir);
+        var server = await ServiceHost.StartAsync(new ServiceHostOptions
+        {
+            DataDir = dataDir, ConsoleLogging = false, Realtime = false, Settings = all,
+            ConfigureServices = s => s.AddKeyedSingleton<TimeProvider>(BackendHosting.ClockKey, clock),
+        });
+        return new SocialTestHost(server, dataDir) { BackendClock = clock };
     }
 
     public async Task<SocialProviderClient> NewClientAsync(string clientId = SocialNetworkOptions.DefaultClientId)
@@ -69,4 +79,11 @@ public sealed class SocialTestHost : IAsyncDisposable
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
+}
+
+public sealed class ShiftedClock : TimeProvider
+{
+    long shiftTicks;
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref shiftTicks));
+    public void Advance(TimeSpan by) => Interlocked.Add(ref shiftTicks, by.Ticks);
 }
