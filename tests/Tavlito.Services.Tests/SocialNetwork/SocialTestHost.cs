@@ -16,6 +16,7 @@ public sealed class SocialTestHost : IAsyncDisposable
     public static readonly string[] GameScopes = [SocialScopes.PublicProfile, SocialScopes.Email, SocialScopes.UserFriends];
 
     readonly List<IDisposable> owned = [];
+    bool ownsData;
 
     SocialTestHost(RunningServiceHost server, string dataDir)
     {
@@ -33,6 +34,7 @@ public sealed class SocialTestHost : IAsyncDisposable
     public static async Task<SocialTestHost> StartAsync(IDictionary<string, string?>? settings = null, string? dataDir = null)
     {
         var clock = new ShiftedClock();
+        var ownsData = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("tavlito-social-").FullName;
         var all = new Dictionary<string, string?>
         {
@@ -47,7 +49,7 @@ public sealed class SocialTestHost : IAsyncDisposable
             DataDir = dataDir, ConsoleLogging = false, Realtime = false, Settings = all,
             ConfigureServices = s => s.AddKeyedSingleton<TimeProvider>(BackendHosting.ClockKey, clock),
         });
-        return new SocialTestHost(server, dataDir) { BackendClock = clock };
+        return new SocialTestHost(server, dataDir) { BackendClock = clock, ownsData = ownsData };
     }
 
     public async Task<SocialProviderClient> NewClientAsync(string clientId = SocialNetworkOptions.DefaultClientId)
@@ -77,7 +79,8 @@ public sealed class SocialTestHost : IAsyncDisposable
         foreach (var o in owned) o.Dispose();
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (ownsData)
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }
 
