@@ -1,3 +1,4 @@
+using Tavlito.Services.Contracts;
 using System.Buffers.Text;
 using System.Net;
 using System.Net.Http.Headers;

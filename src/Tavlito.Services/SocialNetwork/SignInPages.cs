@@ -1,3 +1,4 @@
+using Tavlito.Services.Contracts;
 using System.Text;
 using System.Text.Encodings.Web;
 

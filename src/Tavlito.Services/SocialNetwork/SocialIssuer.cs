@@ -1,3 +1,4 @@
+using Tavlito.Services.Contracts;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 

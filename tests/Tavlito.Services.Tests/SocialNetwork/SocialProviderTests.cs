@@ -1,3 +1,4 @@
+using Tavlito.Services.Contracts;
 using System.Net;
 using System.Text.Json;
 using Tavlito.Engine.Graphics;

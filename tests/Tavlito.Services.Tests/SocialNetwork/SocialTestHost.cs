@@ -1,3 +1,4 @@
+using Tavlito.Services.Contracts;
 using Microsoft.Extensions.DependencyInjection;
 using Tavlito.Services.Client.SocialNetwork;
 using Tavlito.Services.Hosting.Backend;

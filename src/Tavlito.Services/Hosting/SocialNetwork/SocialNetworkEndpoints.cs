@@ -1,3 +1,4 @@
+using Tavlito.Services.Contracts;
 using System.Security.Claims;
 using System.Text.Json;
 using System.Text.Json.Nodes;

@@ -1,3 +1,4 @@
+using Tavlito.Services.Contracts;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;

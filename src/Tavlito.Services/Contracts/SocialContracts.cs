@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Tavlito.Services.SocialNetwork;
+namespace Tavlito.Services.Contracts;
 
 /// <summary>Paths of the social network under the host's address.</summary>
 public static class SocialRoutes
