@@ -9,7 +9,9 @@ using Tavlito.Game.Art;
 using Tavlito.Game.State;
 using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Client.Chat;
+using Tavlito.Services.Client.Pictures;
 using Tavlito.Services.Client.Rooms;
+using Tavlito.Services.Client.SocialNetwork;
 using Tavlito.Services.Hosting;
 
 AppOptions options;
@@ -68,9 +70,20 @@ var device = new Device(new DeviceOptions
 });
 
 using var backend = new HttpBackendClient(services.BaseUrl, device);
+using var pictures = new HttpPictureDownloader(device, WindowLog);
+// The social network is the services' own unless the settings name another provider.
+using var social = new HttpSocialNetwork(new SocialNetworkClientOptions
+{
+    Provider = config["SocialNetwork:Address"] is { Length: > 0 } provider ? new Uri(provider) : new Uri(services.BaseUrl, "social/"),
+    AppId = StaticStrings.SocialNetworkAppID,
+    UseSystemBrowser = config.GetValue("SocialNetwork:SignInInBrowser", false),
+    Name = config["SocialNetwork:Name"] is { Length: > 0 } name ? name : "Facebook",
+}, device, pictures);
 TavlitoGame.Install(device, new GameServices
 {
     Backend = backend,
+    SocialNetwork = social,
+    Pictures = pictures,
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
 });

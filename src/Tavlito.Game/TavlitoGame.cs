@@ -37,7 +37,7 @@ public static class TavlitoGame
         device.SetService(services.Notifications);
         device.SetService(services.Ads);
         // The game's own subsystems that are still to come; each stand-in says what it was asked.
-        device.SetService<Social.ISocialRequests>(new Social.NoSocialRequests());
+        device.SetService<Social.ISocialRequests>(new Social.SocialNetworkRequests(device));
         device.SetService<Social.IDirectMessages>(new Social.NoDirectMessages());
         device.Scenes.Register(LoginSplash, LoginSplashScene.Build);
         device.Scenes.Register(MenuScene, MenuSceneBuilder.Build);

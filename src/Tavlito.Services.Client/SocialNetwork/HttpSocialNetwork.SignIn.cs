@@ -11,12 +11,14 @@ public sealed partial class HttpSocialNetwork
         SignInScreen? screen;
         bool over, pending;
 
+        public bool IsOver => over;
+
         SocialSheet Sheet => owner.sheet;
         SocialProviderClient Client => owner.client;
 
         public void Start()
         {
-            Sheet.ShowBusy("Connecting…");
+            Sheet.ShowBusy("Connecting…", Cancel);
             Step(ct => Client.StartAsync(permissions, ct));
         }
 

@@ -39,6 +39,7 @@ public sealed partial class HttpSocialNetwork : ISocialNetwork, IDisposable
     readonly Dictionary<string, (string Name, string? Picture)> knownFriends = [];
     readonly CancellationTokenSource stopping = new();
     Action<bool>? gameShown;
+    Action? whenInitialized;
     SocialSession? session;
     bool busy;
     int initTries;
@@ -76,6 +77,9 @@ public sealed partial class HttpSocialNetwork : ISocialNetwork, IDisposable
             if (renewed != session) Keep(renewed);
             IsInitialized = true;
             onInitialized();
+            var waiting = whenInitialized;
+            whenInitialized = null;
+            waiting?.Invoke();
         }, error =>
         {
             // the provider may still be starting: try again, with growing pauses
@@ -89,9 +93,9 @@ public sealed partial class HttpSocialNetwork : ISocialNetwork, IDisposable
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback)
     {
-        if (!IsInitialized || busy)
+        if (busy)
         {
-            callback(new SocialLoginResult(false, false, busy ? "Another dialog of the network is open." : "The social network is not initialised.", null, null));
+            callback(new SocialLoginResult(false, false, "Another dialog of the network is open.", null, null));
             return;
         }
         busy = true;
@@ -104,6 +108,18 @@ public sealed partial class HttpSocialNetwork : ISocialNetwork, IDisposable
             if (result.LoggedIn) device.Log($"social network: logged in as {result.UserId}");
             callback(result);
         });
+        // a login asked for before the network is reachable waits on the sheet, which can be cancelled
+        if (!IsInitialized)
+        {
+            sheet.ShowBusy("Connecting…", login.Cancel);
+            whenInitialized = () => Begin(login);
+        }
+        else Begin(login);
+    }
+
+    void Begin(SignInFlow login)
+    {
+        if (login.IsOver) return;
         if (options.UseSystemBrowser) login.StartInBrowser();
         else login.Start();
     }

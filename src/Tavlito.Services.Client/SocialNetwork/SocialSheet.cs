@@ -135,9 +135,14 @@ public sealed class SocialSheet
     }
 
     /// <summary>A line while a request runs; the screen's buttons stop taking clicks until the answer.</summary>
-    public void ShowBusy(string text)
+    public void ShowBusy(string text, Action? cancel = null)
     {
-        if (root == null) Begin(network, null);
+        if (root is not { IsDestroyed: false })
+        {
+            Begin(network, null);
+            if (cancel != null) CancelButton(cancel);
+            Fit();
+        }
         foreach (var b in card!.SelfAndDescendants().OfType<Button>()) b.Interactable = b.Name == "SocialCancel";
         if (card.FindDeep("SocialStatus") is Text t) t.Content = text;
         else card.Add(new Text { Name = "SocialStatus", Content = text, FontSize = 20, Color = Muted, Anchor = new(0.5f, 1), Pivot = new(0.5f, 1), Position = new(0, -14), Size = new(Inner, 28) });

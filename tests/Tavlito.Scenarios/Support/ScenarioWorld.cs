@@ -51,12 +51,18 @@ public sealed class ScenarioWorld
     public ChatCore Chat { get; }
     public List<ScenarioDevice> Devices { get; } = [];
 
-    public ScenarioWorld()
+    /// <summary>The social network the devices sign in with, when the scenario runs one.</summary>
+    public SocialProvider? Social { get; }
+
+    public ScenarioWorld(SocialProvider? social = null)
     {
+        Social = social;
+        // the network answers over real sockets: frames then take real time, so its answers arrive in step
+        Host.RealTimePacing = social != null;
         // A few hash rounds keep e-mail logins quick on the virtual clock; the real default is a setting.
         var options = new BackendOptions { TitleId = StaticStrings.BackendTitleID, PasswordIterations = 1000 };
         var tokens = new RoomTokenService(signingKey, options.RoomTokenLifetime);
-        Backend = new BackendCore(Store, options, tokens, new TestSignedSocialTokenVerifier(signingKey), Mail);
+        Backend = new BackendCore(Store, options, tokens, social?.Verifier ?? new TestSignedSocialTokenVerifier(signingKey), Mail);
         Rooms = new RoomServiceCore(new RoomServiceOptions { AppId = StaticStrings.RoomServiceAppID }, tokens);
         Chat = new ChatCore(new ChatOptions { AppId = StaticStrings.ChatServiceAppID, RoomAppId = StaticStrings.RoomServiceAppID }, tokens);
     }
@@ -84,8 +90,11 @@ public sealed class ScenarioWorld
         var backend = new InProcessBackendClient(Backend, device);
         var notifications = new InMemoryNotifications();
         var ads = new NoAds();
+        var pictures = Social?.PicturesFor(device);
         TavlitoGame.Install(device, new GameServices
         {
+            SocialNetwork = pictures != null ? Social!.NetworkFor(device, pictures) : new UnavailableSocialNetwork(device.Log),
+            Pictures = pictures ?? (IPictureDownloader)new NoPictureDownloader(),
             Backend = wrapBackend?.Invoke(backend) ?? backend, Rooms = wrapRooms?.Invoke(rooms) ?? rooms,
             Chat = wrapChat?.Invoke(new InProcessChatService(Chat)) ?? new InProcessChatService(Chat), Notifications = notifications, Ads = ads,
         });
