@@ -49,7 +49,8 @@ public sealed class BackendDurabilityTests
         }
     }
 
-    sealed class ServerProcess : IDisposable
+    /// <summary>The real server program on a free loopback port, read from its "listening" line.</summary>
+    internal sealed class ServerProcess : IDisposable
     {
         readonly Process process;
         public Uri BaseUrl { get; }

@@ -20,10 +20,13 @@ public sealed class SocialDevice : IDisposable
     public List<bool> GameShown { get; } = [];
 
     public SocialDevice(SocialTestHost server, ICredentialStore? credentials = null, bool browser = false, IPlatform? platform = null)
+        : this(server.Provider, credentials, browser, platform) { }
+
+    public SocialDevice(Uri provider, ICredentialStore? credentials = null, bool browser = false, IPlatform? platform = null)
     {
         Device = Host.AddDevice(new Device(new DeviceOptions { Platform = platform ?? new HeadlessPlatform(), Credentials = credentials ?? new MemoryCredentialStore() }));
         Pictures = new HttpPictureDownloader(Device);
-        Social = new HttpSocialNetwork(new SocialNetworkClientOptions { Provider = server.Provider, UseSystemBrowser = browser }, Device, Pictures);
+        Social = new HttpSocialNetwork(new SocialNetworkClientOptions { Provider = provider, UseSystemBrowser = browser }, Device, Pictures);
         var ready = false;
         Device.Run(() => Social.Initialize(() => ready = true, shown => GameShown.Add(shown)));
         WaitFor(() => ready, "the network's initialisation");
@@ -75,7 +78,7 @@ public sealed class SocialSheetTests : IAsyncLifetime
     public async Task InitializeAsync() => host = await StartAsync();
     public async Task DisposeAsync() => await host.DisposeAsync();
 
-    static SocialLoginResult SignIn(SocialDevice d, string email)
+    internal static SocialLoginResult SignIn(SocialDevice d, string email)
     {
         SocialLoginResult? result = null;
         d.Device.Run(() => d.Social.LogInWithReadPermissions(GameScopes, r => result = r));
@@ -180,5 +183,32 @@ public sealed class SocialSheetTests : IAsyncLifetime
         d.ClickWhenReady("SocialCancel");
         d.WaitFor(() => share != null, "the answer");
         Assert.True(share!.Cancelled);
+    }
+}
+
+/// <summary>The server program itself: a game signs in on its social network and logs in to its backend with the token.</summary>
+public sealed class ServerSignInTests
+{
+    [Fact]
+    public void A_game_signs_in_on_the_server_s_network_over_http_and_its_backend_believes_the_token()
+    {
+        var dir = Directory.CreateTempSubdirectory("tavlito-server-social-").FullName;
+        try
+        {
+            using var server = Backend.BackendDurabilityTests.ServerProcess.Start(dir,
+                ["--SocialNetwork:DemoPassword=" + DemoPassword, "--SocialNetwork:PasswordIterations=1000"]);
+            using var d = new SocialDevice(new Uri(server.BaseUrl, "social/"));
+            var login = SocialSheetTests.SignIn(d, JonasEmail);
+            Assert.Equal(Jonas, login.UserId);
+
+            var main = new Backend.TestMainThread();
+            using var backend = new Client.Backend.HttpBackendClient(server.BaseUrl, main);
+            var account = Backend.MainThreadCalls.Call<LoginResult>(main, (ok, err) => backend.LoginWithSocialToken(login.AccessToken!, true, ok, err)).Ok;
+            Assert.True(account.NewlyCreated);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
