@@ -69,7 +69,7 @@ public sealed class SocialSheet
                     row.Add(Avatar(a.Picture, 52, new(16, 0)));
                     row.Add(new Text { Name = "Name", Content = a.Name, FontSize = 24, Color = Ink, Align = HAlign.Left, Anchor = new(0, 0.5f), Pivot = new(0, 0.5f), Position = new(84, 0), Size = new(Inner - 100, 40) });
                 }
-                Row(new Button { Name = "SocialOtherAccount", Label = accounts.Count == 0 ? "Log in" : "Use another account", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Action = act.OtherAccount }, 72);
+                Row(new Button { Name = "SocialOtherAccount", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Label = accounts.Count == 0 ? "Log in" : "Use another account", Action = act.OtherAccount }, 72);
                 CancelButton(act.Cancel);
                 break;
             case SignInScreens.SignIn:
@@ -78,7 +78,7 @@ public sealed class SocialSheet
                 // a refused password keeps the address typed before it
                 var email = (InputField)Row(new InputField { Name = "SocialEmail", Placeholder = "E-mail address", ContentType = ContentType.Email, CharacterLimit = 254, Size = new(Inner, 58), Color = Soft, FontSize = 22, Text = screen.Error != null ? lastEmail : "" }, 70);
                 var password = (InputField)Row(new InputField { Name = "SocialPassword", Placeholder = "Password", ContentType = ContentType.Password, CharacterLimit = 128, Size = new(Inner, 58), Color = Soft, FontSize = 22 }, 74);
-                Row(new Button { Name = "SocialLogIn", Label = "Log in", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Action = () => SignIn(act, email.Text, password.Text) }, 72);
+                Row(new Button { Name = "SocialLogIn", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Label = "Log in", Action = () => SignIn(act, email.Text, password.Text) }, 72);
                 password.OnSubmit.AddListener(_ => SignIn(act, email.Text, password.Text));
                 CancelButton(act.Back);
                 device.Focused = screen.Error != null ? password : email;
@@ -92,7 +92,7 @@ public sealed class SocialSheet
                 foreach (var p in screen.Permissions ?? [])
                     Row(new Text { Name = "Permission-" + p.Scope, Content = "•  " + p.Text, FontSize = 22, Color = Ink, Align = HAlign.Left, Size = new(Inner, 34) }, 38);
                 y += 12;
-                Row(new Button { Name = "SocialAllow", Label = "Continue as " + who.Name.Split(' ', 2)[0], Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Action = act.Allow }, 72);
+                Row(new Button { Name = "SocialAllow", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Label = "Continue as " + who.Name.Split(' ', 2)[0], Action = act.Allow }, 72);
                 CancelButton(act.Cancel);
                 break;
             default:
@@ -110,7 +110,7 @@ public sealed class SocialSheet
         to.Add(new Text { Name = "Name", Content = recipient, FontSize = 24, Bold = true, Color = Ink, Align = HAlign.Left, Anchor = new(0, 0.5f), Pivot = new(0, 0.5f), Position = new(72, 0), Size = new(Inner - 80, 40) });
         var box = Row(new Image { Name = "Message", Size = new(Inner, 84), Color = Soft, CornerRadius = 12, RaycastTarget = false }, 96);
         box.Add(new Text { Content = message, FontSize = 22, Color = Ink, Wrap = true, Stretch = true, Margin = 12 });
-        Row(new Button { Name = "SocialSend", Label = "Send", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Action = send }, 72);
+        Row(new Button { Name = "SocialSend", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Label = "Send", Action = send }, 72);
         CancelButton(cancel);
         Fit();
     }
@@ -121,7 +121,7 @@ public sealed class SocialSheet
         var preview = Row(new Image { Name = "LinkPreview", Size = new(Inner, 110), Color = Soft, CornerRadius = 12, RaycastTarget = false }, 122);
         preview.Add(new Text { Name = "Title", Content = title, FontSize = 22, Bold = true, Color = Ink, Wrap = true, Align = HAlign.Left, Anchor = new(0, 0), Pivot = new(0, 0), Position = new(14, 10), Size = new(Inner - 28, 60) });
         preview.Add(new Text { Name = "Address", Content = Uri.TryCreate(link, UriKind.Absolute, out var u) ? u.Host : link, FontSize = 18, Color = Muted, Align = HAlign.Left, Anchor = new(0, 1), Pivot = new(0, 1), Position = new(14, -10), Size = new(Inner - 28, 26) });
-        Row(new Button { Name = "SocialPost", Label = "Post", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Action = post }, 72);
+        Row(new Button { Name = "SocialPost", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Label = "Post", Action = post }, 72);
         CancelButton(cancel);
         Fit();
     }
@@ -152,7 +152,7 @@ public sealed class SocialSheet
     {
         Begin("Something went wrong", null);
         Row(new Text { Name = "SocialError", Content = message, FontSize = 22, Color = Bad, Wrap = true, Size = new(Inner, 90) }, 100);
-        Row(new Button { Name = "SocialClose", Label = "OK", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Action = close }, 72);
+        Row(new Button { Name = "SocialClose", Size = new(Inner, 60), Color = Brand, CornerRadius = 12, LabelSize = 24, Label = "OK", Action = close }, 72);
         Fit();
     }
 
@@ -174,6 +174,8 @@ public sealed class SocialSheet
         root.BringToFront();
         foreach (var child in card!.Children.ToArray()) child.Destroy();
         var header = card.Add(new Image { Name = "Header", Anchor = new(0.5f, 0), Pivot = new(0.5f, 0), Size = new(CardWidth, 64), Color = Brand, CornerRadius = 18, RaycastTarget = false });
+        // square lower corners: the header meets the card's body in a straight line
+        header.Add(new Image { Name = "HeaderEdge", Anchor = new(0.5f, 1), Pivot = new(0.5f, 1), Size = new(CardWidth, 20), Color = Brand, RaycastTarget = false });
         header.Add(new Text { Name = "Network", Content = network, FontSize = 28, Bold = true, Color = Rgba.White, Align = HAlign.Left, Stretch = true, Margin = 24 });
         y = 88;
         Row(new Text { Name = "Title", Content = title, FontSize = 28, Bold = true, Color = Ink, Size = new(Inner, 40) }, 46);
@@ -191,7 +193,7 @@ public sealed class SocialSheet
     }
 
     void CancelButton(Action cancel) =>
-        Row(new Button { Name = "SocialCancel", Label = "Cancel", Size = new(Inner, 56), Color = Rgba.Hex(0xE4E7EC), LabelColor = Ink, CornerRadius = 12, LabelSize = 22, Action = cancel }, 64);
+        Row(new Button { Name = "SocialCancel", Size = new(Inner, 56), Color = Rgba.Hex(0xE4E7EC), LabelColor = Ink, CornerRadius = 12, LabelSize = 22, Label = "Cancel", Action = cancel }, 64);
 
     /// <summary>The card grows to what the screen holds, with room for the status line.</summary>
     void Fit() => card!.Size = new(CardWidth, Math.Min(y + 44, Device.CanvasSize.Y - 40));
