@@ -12,19 +12,32 @@ public sealed class BrowserSignInTests : IAsyncLifetime
     public async Task InitializeAsync() => host = await StartAsync();
     public async Task DisposeAsync() => await host.DisposeAsync();
 
-    [ChromiumFact]
-    public async Task A_person_signs_in_on_the_provider_s_pages_and_the_browser_brings_the_code_back_to_the_game()
+    /// <summary>Asks the game's network to log in and opens in the browser the address it hands to the system.</summary>
+    async Task<(SocialDevice, HeadlessChromium, Func<SocialLoginResult>)> SignInInBrowserAsync()
     {
         var platform = new HeadlessPlatform();
-        using var d = new SocialDevice(host, browser: true, platform: platform);
-        using var browser = new HeadlessChromium();
+        var d = new SocialDevice(host, browser: true, platform: platform);
+        var browser = new HeadlessChromium();
         SocialLoginResult? result = null;
         d.Device.Run(() => d.Social.LogInWithReadPermissions(GameScopes, r => result = r));
         d.WaitFor(() => platform.OpenedUrls.Count == 1, "the browser to be opened");
+        await browser.OpenAsync(platform.OpenedUrls[0]);
+        return (d, browser, () =>
+        {
+            d.WaitFor(() => result != null, "the login's answer");
+            return result!;
+        });
+    }
+
+    [ChromiumFact]
+    public async Task A_person_signs_in_on_the_provider_s_pages_and_the_browser_brings_the_code_back_to_the_game()
+    {
+        var (d, browser, answer) = await SignInInBrowserAsync();
+        using var _ = d;
+        using var __ = browser;
         // the game stays covered while the person is in the browser
         Assert.True(d.Host.CanClick(d.Device, "SocialCancel"));
 
-        await browser.OpenAsync(platform.OpenedUrls[0]);
         await browser.ClickAsync("#other-account");
         await browser.TypeAsync("#email", MayaEmail);
         await browser.TypeAsync("#password", DemoPassword);
@@ -33,8 +46,8 @@ public sealed class BrowserSignInTests : IAsyncLifetime
         Assert.Contains("Your friends list", (string?)await browser.EvaluateAsync("document.body.innerText"));
         await browser.ClickAsync("#allow");
 
-        d.WaitFor(() => result != null, "the login's answer");
-        Assert.True(result!.LoggedIn);
+        var result = answer();
+        Assert.True(result.LoggedIn);
         Assert.Equal(Maya, result.UserId);
         await browser.WaitForAsync("p");
         Assert.Contains("return to Tavlito", (string?)await browser.EvaluateAsync("document.body.innerText"));
@@ -43,15 +56,10 @@ public sealed class BrowserSignInTests : IAsyncLifetime
     [ChromiumFact]
     public async Task Cancel_on_the_provider_s_page_answers_the_game_cancelled()
     {
-        var platform = new HeadlessPlatform();
-        using var d = new SocialDevice(host, browser: true, platform: platform);
-        using var browser = new HeadlessChromium();
-        SocialLoginResult? result = null;
-        d.Device.Run(() => d.Social.LogInWithReadPermissions(GameScopes, r => result = r));
-        d.WaitFor(() => platform.OpenedUrls.Count == 1, "the browser to be opened");
-        await browser.OpenAsync(platform.OpenedUrls[0]);
+        var (d, browser, answer) = await SignInInBrowserAsync();
+        using var _ = d;
+        using var __ = browser;
         await browser.ClickAsync("#cancel");
-        d.WaitFor(() => result != null, "the login's answer");
-        Assert.True(result!.Cancelled);
+        Assert.True(answer().Cancelled);
     }
 }
