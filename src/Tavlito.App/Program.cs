@@ -7,9 +7,10 @@ using Tavlito.Engine.Storage;
 using Tavlito.Game;
 using Tavlito.Game.Art;
 using Tavlito.Game.State;
+using Tavlito.Services.Client.Ads;
 using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Client.Chat;
-using Tavlito.Services.Client.Pictures;
+using Tavlito.Services.Client.Downloads;
 using Tavlito.Services.Client.Rooms;
 using Tavlito.Services.Client.SocialNetwork;
 using Tavlito.Services.Hosting;
@@ -43,12 +44,14 @@ using var loggers = LoggerFactory.Create(b =>
 });
 var log = loggers.CreateLogger("Tavlito");
 
+var gameAds = config.GetSection("Ads").Get<Tavlito.Game.Ads.AdSettings>() ?? new Tavlito.Game.Ads.AdSettings();
 EmbeddedServices.Connection services;
 try
 {
     services = options.Server is { } server
         ? new EmbeddedServices.Connection(server, null)
-        : await EmbeddedServices.FindOrStartAsync(options.DataDir, config.GetValue("Services:EmbeddedPort", EmbeddedServices.DefaultPort), log);
+        : await EmbeddedServices.FindOrStartAsync(options.DataDir, config.GetValue("Services:EmbeddedPort", EmbeddedServices.DefaultPort), log,
+            EmbeddedAds.Settings(config, gameAds));
 }
 catch (Exception e) when (e is InvalidOperationException or IOException)
 {
@@ -79,11 +82,14 @@ using var social = new HttpSocialNetwork(new SocialNetworkClientOptions
     UseSystemBrowser = config.GetValue("SocialNetwork:SignInInBrowser", false),
     Name = config["SocialNetwork:Name"] is { Length: > 0 } name ? name : "Facebook",
 }, device, pictures);
+using var adTransport = new HttpAdTransport(services.BaseUrl, device);
 TavlitoGame.Install(device, new GameServices
 {
     Backend = backend,
     SocialNetwork = social,
     Pictures = pictures,
+    AdNetworks = new AdNetworkLibraries(device, adTransport),
+    AdSettings = EmbeddedAds.Game(config, services.BaseUrl),
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
 });

@@ -16,7 +16,8 @@ public sealed record GameServices
     public IShareSheet? ShareSheet { get; init; }
     public IPictureDownloader Pictures { get; init; } = new NoPictureDownloader();
     public INotifications Notifications { get; init; } = new InMemoryNotifications();
-    public IAdService Ads { get; init; } = new NoAds();
+    public IAdNetworks AdNetworks { get; init; } = new NoAdNetworks();
+    public Ads.AdSettings AdSettings { get; init; } = new();
 }
 
 /// <summary>The composition root of the game on one device: services, the three scenes, the start scene.</summary>
@@ -35,7 +36,8 @@ public static class TavlitoGame
         device.SetService(services.ShareSheet ?? new UI.DesktopShareSheet());
         device.SetService(services.Pictures);
         device.SetService(services.Notifications);
-        device.SetService(services.Ads);
+        device.SetService(services.AdNetworks);
+        device.SetService(services.AdSettings);
         // The game's own subsystems that are still to come; each stand-in says what it was asked.
         device.SetService<Social.ISocialRequests>(new Social.SocialNetworkRequests(device));
         device.SetService<Social.IDirectMessages>(new Social.NoDirectMessages());

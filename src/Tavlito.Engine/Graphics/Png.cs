@@ -44,15 +44,6 @@ public static class Png
         return output.ToArray();
     }
 
-    /// <summary>The size a PNG's header announces, read before anything is decoded (so a huge one can be refused first).</summary>
-    public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> data)
-    {
-        // signature, then the IHDR chunk: length, type, width, height
-        if (data.Length < 24 || !data[..8].SequenceEqual(Signature) || !data.Slice(12, 4).SequenceEqual("IHDR"u8))
-            throw new InvalidDataException("not a PNG file");
-        return (BinaryPrimitives.ReadInt32BigEndian(data[16..]), BinaryPrimitives.ReadInt32BigEndian(data[20..]));
-    }
-
     /// <summary>Decodes a PNG written by <see cref="Encode"/> (RGBA8 or RGB8, no interlace), as tests and captures need.</summary>
     public static Picture Decode(byte[] data)
     {

@@ -67,7 +67,7 @@ public static class MenuSceneBuilder
         menu.dialog = root.Add(MenuWindows.Message("NotEnoughCoinsDialog", "Not enough coins", MenuWindows.NotEnoughCoinsText));
 
         // One holder across the run: a second one made here removes itself.
-        device.KeptRoot.Add(DialogGUIController.Create());
+        Ads.AdsLayout.Add(device);
 
         root.Add(new Node { Name = "MenuController", Size = Vector2.Zero }).AddComponent(menu);
     }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tavlito.Services.Hosting.Ads;
 using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
@@ -118,6 +119,7 @@ public static class ServiceHost
 
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddSocialNetwork(builder.Configuration);
+        builder.Services.AddAds(builder.Configuration);
         if (options.Realtime)
         {
             // A lone host picks free silo ports; the nodes of a cluster name theirs in the settings.
@@ -134,6 +136,7 @@ public static class ServiceHost
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
         app.MapSocialNetworkEndpoints();
+        app.MapAdEndpoints();
         if (options.Realtime)
         {
             app.MapRealtimeEndpoints();

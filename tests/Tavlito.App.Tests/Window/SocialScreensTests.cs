@@ -7,7 +7,7 @@ using Tavlito.Game;
 using Tavlito.Game.State;
 using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Client.Chat;
-using Tavlito.Services.Client.Pictures;
+using Tavlito.Services.Client.Downloads;
 using Tavlito.Services.Client.Rooms;
 using Tavlito.Services.Client.SocialNetwork;
 using Tavlito.Services.Hosting;

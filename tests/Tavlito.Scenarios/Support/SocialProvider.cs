@@ -1,7 +1,10 @@
 using Tavlito.Engine;
+using Tavlito.Engine.Graphics;
+using Tavlito.Game.Platform;
+using Tavlito.Services.Client.Ads;
 using Tavlito.Game.State;
 using Tavlito.Services.Backend;
-using Tavlito.Services.Client.Pictures;
+using Tavlito.Services.Client.Downloads;
 using Tavlito.Services.Client.SocialNetwork;
 using Tavlito.Services.Hosting;
 
@@ -62,4 +65,12 @@ public sealed class SocialProvider : IDisposable
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>Pictures of the house ads from the in-process server, every other address over HTTP (the network's pictures).</summary>
+public sealed class WebOrHouseAds(IPictureDownloader web, IPictureDownloader houseAds) : IPictureDownloader
+{
+    IPictureDownloader For(string url) => url.StartsWith(InProcessHouseAds.DefaultBase, StringComparison.Ordinal) ? houseAds : web;
+    public void DownloadPicture(string url, Action<Picture?> callback) => For(url).DownloadPicture(url, callback);
+    public void DownloadText(string url, Action<string?> callback) => For(url).DownloadText(url, callback);
 }

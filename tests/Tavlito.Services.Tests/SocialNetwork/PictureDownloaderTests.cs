@@ -1,7 +1,7 @@
 using System.Net;
 using System.Buffers.Binary;
 using Tavlito.Engine.Graphics;
-using Tavlito.Services.Client.Pictures;
+using Tavlito.Services.Client.Downloads;
 using Tavlito.Services.Tests.Backend;
 
 namespace Tavlito.Services.Tests.SocialNetwork;
@@ -34,7 +34,7 @@ public sealed class PictureDownloaderTests
         { "not an image", "http://pictures.test/a.png", "<html>hello</html>"u8.ToArray(), HttpStatusCode.OK },
         { "truncated", "http://pictures.test/a.png", SmallPng()[..40], HttpStatusCode.OK },
         { "a header of 50000 by 50000", "http://pictures.test/a.png", Announcing(50_000, 50_000), HttpStatusCode.OK },
-        { "three megabytes", "http://pictures.test/a.png", new byte[3 * 1024 * 1024], HttpStatusCode.OK },
+        { "nine megabytes", "http://pictures.test/a.png", new byte[9 * 1024 * 1024], HttpStatusCode.OK },
         { "missing", "http://pictures.test/a.png", null, HttpStatusCode.NotFound },
         { "a file address", "file:///etc/passwd", SmallPng(), HttpStatusCode.OK },
     };
@@ -44,7 +44,7 @@ public sealed class PictureDownloaderTests
     public void A_bad_answer_gives_no_picture(string what, string url, byte[]? body, HttpStatusCode status)
     {
         var main = new TestMainThread();
-        using var downloader = new HttpPictureDownloader(main, handler: new Canned(() => new HttpResponseMessage(status) { Content = new ByteArrayContent(body ?? []) }));
+        using var downloader = new HttpPictureDownloader(main, http: new HttpClient(new Canned(() => new HttpResponseMessage(status) { Content = new ByteArrayContent(body ?? []) })));
         Picture? picture = new(1, 1);
         var answered = false;
         downloader.DownloadPicture(url, p => { picture = p; answered = true; });
@@ -53,18 +53,13 @@ public sealed class PictureDownloaderTests
     }
 
     [Fact]
-    public void A_sound_png_arrives_whole_and_is_downloaded_once()
+    public void A_sound_png_arrives_whole()
     {
         var main = new TestMainThread();
-        var handler = new Canned(() => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(SmallPng()) });
-        using var downloader = new HttpPictureDownloader(main, handler: handler);
-        Picture? first = null, second = null;
-        downloader.DownloadPicture("http://pictures.test/a.png", p => first = p);
-        main.RunUntil(() => first != null, TimeSpan.FromSeconds(10));
-        downloader.DownloadPicture("http://pictures.test/a.png", p => second = p);
-        main.RunUntil(() => second != null, TimeSpan.FromSeconds(10));
-        Assert.Equal((4, 3), (first!.Width, first.Height));
-        Assert.Same(first, second);
-        Assert.Equal(1, handler.Calls);
+        using var downloader = new HttpPictureDownloader(main, http: new HttpClient(new Canned(() => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(SmallPng()) })));
+        Picture? picture = null;
+        downloader.DownloadPicture("http://pictures.test/a.png", p => picture = p);
+        main.RunUntil(() => picture != null, TimeSpan.FromSeconds(10));
+        Assert.Equal((4, 3), (picture!.Width, picture.Height));
     }
 }

@@ -4,7 +4,7 @@ using Tavlito.Engine.Platform;
 using Tavlito.Engine.Storage;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Platform;
-using Tavlito.Services.Client.Pictures;
+using Tavlito.Services.Client.Downloads;
 using Tavlito.Services.Client.SocialNetwork;
 using static Tavlito.Services.Tests.SocialNetwork.SocialTestHost;
 
@@ -195,7 +195,7 @@ public sealed class ServerSignInTests
         var dir = Directory.CreateTempSubdirectory("tavlito-server-social-").FullName;
         try
         {
-            using var server = Backend.BackendDurabilityTests.ServerProcess.Start(dir,
+            using var server = ServerProcess.Start(dir,
                 ["--SocialNetwork:DemoPassword=" + DemoPassword, "--SocialNetwork:PasswordIterations=1000"]);
             using var d = new SocialDevice(new Uri(server.BaseUrl, "social/"));
             var login = SocialSheetTests.SignIn(d, JonasEmail);
