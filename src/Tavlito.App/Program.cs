@@ -40,7 +40,7 @@ using var loggers = LoggerFactory.Create(b =>
     b.SetMinimumLevel(LogLevel.Information);
     b.AddFilter("Microsoft", LogLevel.Warning);
     b.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
-    b.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "logs", "game.log")));
+    b.AddLogFile(Path.Combine(options.DataDir, "logs", "game.log"), LogFileOptions.From(config));
 });
 var log = loggers.CreateLogger("Tavlito");
 
@@ -83,6 +83,7 @@ using var social = new HttpSocialNetwork(new SocialNetworkClientOptions
     Name = config["SocialNetwork:Name"] is { Length: > 0 } name ? name : "Facebook",
 }, device, pictures);
 using var adTransport = new HttpAdTransport(services.BaseUrl, device);
+using var notifications = new Tavlito.App.Platform.DesktopNotifications(device, await Tavlito.App.Platform.FreedesktopNotifications.ConnectAsync(null, TimeSpan.FromSeconds(2)));
 TavlitoGame.Install(device, new GameServices
 {
     Backend = backend,
@@ -92,6 +93,8 @@ TavlitoGame.Install(device, new GameServices
     AdSettings = EmbeddedAds.Game(config, services.BaseUrl),
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
+    Notifications = notifications,
+    Purchases = new Tavlito.Services.Client.Store.HttpStoreClient(services.BaseUrl, device),
 });
 TavlitoGame.Start(device);
 

@@ -1,5 +1,6 @@
 using Tavlito.Game.Platform;
 using Tavlito.Services.Client.Backend;
+using Tavlito.Services.Tests.Realtime;
 
 namespace Tavlito.Services.Tests.Backend;
 
