@@ -48,6 +48,32 @@ public sealed class SocialScreensTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    sealed class Inline : Engine.Hosting.IMainThread
+    {
+        public void Post(Action work) => work();
+        public IDisposable After(double seconds, Action work) => throw new NotSupportedException();
+        public double Now => 0;
+    }
+
+    /// <summary>Jonas signs in on the network and logs in to the backend, with a name and the network's picture.</summary>
+    static async Task MakeJonasAPlayerAsync(Uri server)
+    {
+        using var network = new SocialProviderClient(new Uri(server, "social/"), StaticStrings.SocialNetworkAppID);
+        await network.DiscoverAsync();
+        var step = await network.StartAsync(["public_profile", "email", "user_friends"]);
+        step = await network.OtherAccountAsync(step.Screen!);
+        step = await network.PostAsync(step.Screen!, default, ("email", "jonas.lindqvist@friends.test"), ("password", Password), ("return", step.Screen!.Return!));
+        step = await network.PostAsync(step.Screen!, default, ("action", "allow"), ("account", step.Screen!.Account!.Id), ("form", step.Screen.Form!));
+        var session = await network.RedeemAsync(step.Code!);
+        using var backend = new HttpBackendClient(server, new Inline());
+        var done = new TaskCompletionSource();
+        backend.LoginWithSocialToken(session.AccessToken, true, _ => backend.UpdateUserData(new Dictionary<string, string>
+        {
+            ["PlayerName"] = "Jonas Lindqvist", ["AvatarIndex"] = "fb", ["PlayerAvatarUrl"] = new Uri(server, $"social/pictures/{session.UserId}/200.png").ToString(),
+        }, Game.Platform.UserDataPermission.Public, () => done.SetResult(), e => done.SetException(new Exception(e.Message))), e => done.SetException(new Exception(e.Message)));
+        await done.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
     [DisplayFact]
     public async Task The_sign_in_sheet_the_share_dialog_and_the_network_picture_in_the_profile_editor_draw_in_the_window()
     {
@@ -56,6 +82,7 @@ public sealed class SocialScreensTests(ITestOutputHelper output) : IDisposable
             DataDir = Path.Combine(folder, "services"), ConsoleLogging = false,
             Settings = new Dictionary<string, string?> { ["SocialNetwork:DemoPassword"] = Password, ["SocialNetwork:PasswordIterations"] = "1000" },
         });
+        await MakeJonasAPlayerAsync(services.BaseUrl);
         var platform = new RaylibPlatform(output.WriteLine);
         var device = new Device(new DeviceOptions { Name = "window", Platform = platform, Audio = new RaylibAudio(output.WriteLine), DataFolder = Path.Combine(folder, "game") });
         using var backend = new HttpBackendClient(services.BaseUrl, device);
@@ -95,6 +122,14 @@ public sealed class SocialScreensTests(ITestOutputHelper output) : IDisposable
             ("profile editor", () => Clickable("EditProfileSaveButton"), () => Capture("edit-profile-fb.png")),
             ("share", () => true, () => social.ShareLink(StaticStrings.StoreDetailsLink, StaticStrings.facebookShareLinkTitle, "", _ => { })),
             ("share dialog", () => Clickable("SocialPost"), () => Capture("social-share.png")),
+            ("close the dialog", () => true, () => Press("SocialCancel")),
+            ("close the editor", () => true, () => device.FindObject<Engine.UI.Window>("EditProfileWindow")!.Close()),
+            ("friends", () => Clickable("FriendsButton"), () => Press("FriendsButton")),
+            // Jonas plays and is found through the network; the others are invited
+            ("friends list", () => Clickable("FacebookFriend_100000000000103/InviteFriendButton")
+                && device.FindObject("FriendsList")!.Children.Any(e => e.Name.StartsWith("Friend_", StringComparison.Ordinal) && e.ActiveInHierarchy), () => Capture("friends-both-kinds.png")),
+            ("invite", () => true, () => Press("FacebookFriend_100000000000103/InviteFriendButton")),
+            ("invitation dialog", () => Clickable("SocialSend"), () => Capture("social-invite.png")),
             ("end", () => true, () => device.Platform.Quit()),
         };
         Script script = null!;

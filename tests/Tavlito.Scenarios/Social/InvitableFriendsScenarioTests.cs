@@ -1,4 +1,6 @@
+using Tavlito.Engine.UI;
 using Tavlito.Game.Social;
+using Tavlito.Game.State;
 using Tavlito.Scenarios.Support;
 using static Tavlito.Scenarios.Support.SocialProvider;
 
@@ -12,6 +14,8 @@ public sealed class InvitableFriendsScenarioTests : IDisposable
         public List<(string Name, string Id, string Picture)> Added { get; } = [];
         public void updateFriendStatus(int status, string userId) { }
         public void AddFacebookFriend(string name, string socialId, string pictureUrl) => Added.Add((name, socialId, pictureUrl));
+        public void addBackendFriends(IReadOnlyList<string> ids, IReadOnlyList<string> names, IReadOnlyList<string> unused) { }
+        public void showFriends() { }
     }
 
     readonly string seed = Path.Combine(Path.GetTempPath(), $"tavlito-seed-{Guid.NewGuid():N}.json");
@@ -60,5 +64,32 @@ public sealed class InvitableFriendsScenarioTests : IDisposable
         Assert.Equal(["Ben Okoro", "Cleo Marsh", "Zoe Park"], friends.Added.Select(f => f.Name));
         Assert.Equal(["503", "504", "502"], friends.Added.Select(f => f.Id));
         Assert.All(friends.Added, f => Assert.EndsWith($"/social/pictures/{f.Id}/100.png", f.Picture));
+    }
+
+    [Fact]
+    public void The_friends_list_shows_backend_friends_then_the_invitable_ones_whose_invite_pays_once_sent()
+    {
+        var d = world.AddDevice();
+        d.WaitForClickable("FacebookLoginButton");
+        d.Click("FacebookLoginButton");
+        d.SignInOnTheSheet("ana@friends.test");
+        d.WaitForMenu();
+        var bob = world.Backend.LoginWithCustomId(StaticStrings.BackendTitleID, "bob-device", createAccount: true).AccountId;
+        world.Backend.UpdateUserData(StaticStrings.BackendTitleID, bob, new Dictionary<string, string> { ["PlayerName"] = "Bob" }, Services.Backend.DataPermission.Public);
+        world.Backend.AddFriend(StaticStrings.BackendTitleID, d.AccountId!, bob);
+
+        d.Click("FriendsButton");
+        d.WaitForClickable("FacebookFriend_502/InviteFriendButton");
+        d.WaitForClickable("Friend_" + bob + "/InviteFriendButton");
+        var order = d.Find("FriendsList")!.Children.Where(e => e.Active).Select(e => e.Name).ToList();
+        Assert.Equal(["Friend_" + bob, "FacebookFriend_503", "FacebookFriend_504", "FacebookFriend_502"], order);
+        Assert.Equal("Earn 250 coins", d.TextOf("FacebookFriend_503/InviteRewardText"));
+
+        int coins = d.Coins;
+        d.Click("FacebookFriend_503/InviteFriendButton");
+        d.WaitForClickable("SocialSend");
+        Assert.Equal("Ben Okoro", d.Find("Recipient")!.FindDeep<Text>("Name")!.Content);
+        d.Click("SocialSend");
+        d.WaitFor(() => d.Coins == coins + StaticStrings.rewardCoinsForFriendInvite, "the invitation's reward");
     }
 }
