@@ -100,6 +100,38 @@ public sealed class InvitationTests : FriendsFixture
         Assert.Equal(0, JoinsOf(bob, ana.Game.privateRoomID!));
     }
 
+    [Theory]
+    [InlineData(5000, true)]
+    [InlineData(1500, false)]
+    public void An_invitation_announcing_another_stake_than_the_rooms_charges_the_rooms_or_leaves(int coins, bool plays)
+    {
+        var ana = InMenu();
+        var bob = InMenu();
+        MakeFriends(ana, bob);
+        // Ana's room stakes 2000; the invitation her device sends says 500.
+        ana.Click("PrivateRoomButton");
+        world.RunFor(0.4);
+        ana.Click("BidPlus");
+        ana.Click("ConfigStartButton");
+        ana.WaitFor(() => ana.Rooms.InRoom && ana.Game.privateRoomID == ana.Rooms.CurrentRoom!.Name, "Ana's room");
+        string room = ana.Game.privateRoomID!;
+        bob.Run(() => bob.Online!.addCoinsRequest(coins - bob.Coins));
+        ana.Run(() => ana.Online!.challengeFriend(bob.AccountId!, InvitationMessage.Body(500, room)));
+        WaitForInvitation(bob);
+        Assert.Equal("500", bob.TextOf("InvitationStake"));
+
+        bob.Click(Accept);
+        world.RunFor(1);
+        Assert.Equal(2000, bob.Game.payoutCoins);
+        if (plays) Assert.Equal(room, bob.Rooms.CurrentRoom?.Name);
+        else
+        {
+            bob.WaitFor(() => bob.IsShown("FailedToJoinRoomWindow"), "the join-failed window");
+            Assert.Equal("You don't have enough coins for this table", bob.TextOf("FailedToJoinRoomText"));
+            bob.WaitFor(() => !bob.Rooms.InRoom, "Bob out of Ana's room");
+        }
+    }
+
     [Fact]
     public void A_rejected_invitation_closes_and_the_player_stays_at_their_table()
     {
