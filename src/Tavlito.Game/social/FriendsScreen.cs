@@ -74,6 +74,11 @@ public static class FriendsScreen
         var row = Row();
         var badge = row.Add(new Image { Name = "NetworkBadge", Anchor = Left, Pivot = Centre, Position = V(476, 0), Size = V(30, 30), CornerRadius = 7, Color = FacebookBlue, RaycastTarget = false });
         badge.Add(new Text { Name = "F", Content = "f", FontSize = 24, Bold = true, Size = V(30, 30) });
+        row.Add(new Text
+        {
+            Name = "InviteRewardText", FontSize = 20, Bold = true, Color = Rgba.Hex(0xA87500), Align = HAlign.Right,
+            Anchor = Right, Pivot = Right, Position = V(-170, 0), Size = V(170, 30),
+        }).AddComponent(new InviteRewardTextScript());
         row.Add(new ThemeButton("Invite", V(140, 54), FacebookBlue, 24) { Name = "InviteFriendButton", Anchor = Right, Pivot = Right, Position = V(-16, 0) });
         return row;
     }
