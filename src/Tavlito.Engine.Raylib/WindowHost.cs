@@ -44,6 +44,7 @@ public static class WindowHost
         var platform = device.Platform as RaylibPlatform;
         var audio = device.Audio.Backend as RaylibAudio;
         RaylibRenderer? renderer = null;
+        WindowInput? input = null;
         try
         {
             RL.SetWindowMinSize(320, 180);
@@ -53,18 +54,20 @@ public static class WindowHost
             if (platform != null) platform.WindowOpen = true;
             audio?.Initialise();
             renderer = new RaylibRenderer(log);
-            return Loop(device, options, renderer, platform, audio, log);
+            input = new WindowInput();
+            return Loop(device, options, renderer, input, platform, audio, log);
         }
         finally
         {
             if (platform != null) platform.WindowOpen = false;
             renderer?.Dispose();
+            input?.Dispose();
             audio?.Dispose(); // the sound device closes with the window
             RL.CloseWindow();
         }
     }
 
-    static int Loop(Device device, WindowOptions options, RaylibRenderer renderer, RaylibPlatform? platform, RaylibAudio? audio, Action<string> log)
+    static int Loop(Device device, WindowOptions options, RaylibRenderer renderer, WindowInput input, RaylibPlatform? platform, RaylibAudio? audio, Action<string> log)
     {
         var wall = Stopwatch.StartNew();
         long frames = 0, stepTicks = 0, drawTicks = 0, failures = 0;
@@ -85,7 +88,7 @@ public static class WindowHost
             }
 
             var box = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Device.CanvasSize);
-            WindowInput.Read(device.Input, box);
+            input.Read(device.Input, box);
             float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameSeconds);
 
             long t0 = Stopwatch.GetTimestamp();
