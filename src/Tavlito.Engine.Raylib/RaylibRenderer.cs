@@ -23,19 +23,33 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int CachedTextures => textures.Count;
     public Letterbox Letterbox => letterbox;
 
-    /// <summary>Starts a frame drawn through this letterbox (the camera must already be set from the same one).</summary>
-    public void BeginFrame(Letterbox box)
+    /// <summary>Starts a frame drawn through this letterbox (the camera must already be set from the same one),
+    /// limited to a rectangle of target pixels when one is given (clips inside it only narrow it).</summary>
+    public void BeginFrame(Letterbox box, PixelRect? limit = null)
     {
         letterbox = box;
         clips.Clear();
+        baseClips = 0;
+        if (limit is { } r)
+        {
+            clips.Push(r);
+            baseClips = 1;
+            RL.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+        }
     }
 
     public void EndFrame()
     {
         if (clips.Count > 0) RL.EndScissorMode(); // a PushClip without its PopClip must not leak into the next frame
         clips.Clear();
+        baseClips = 0;
         textures.EndFrame();
     }
+
+    int baseClips;
+
+    /// <summary>Measures text for the letterbox it will be drawn through, outside a frame (a frame being recorded).</summary>
+    public void MeasureFor(Letterbox box) => letterbox = box;
 
     public static Camera2D CameraFor(Letterbox box) => new() { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
 
@@ -156,7 +170,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void PopClip()
     {
-        if (clips.Count == 0) return;
+        if (clips.Count <= baseClips) return;
         clips.Pop();
         if (clips.Count > 0)
         {

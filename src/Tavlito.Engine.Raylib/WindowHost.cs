@@ -31,7 +31,8 @@ public static class WindowHost
 
         RL.SetTraceLogLevel(TraceLogLevel.Error); // Raylib's warnings are mostly about glyph sizes; our own log says what matters
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        // A kept canvas smooths its edges by drawing at twice the size; only direct drawing needs the window's own.
+        if (options.Multisampling && !options.KeepCanvas) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
@@ -45,21 +46,24 @@ public static class WindowHost
         var audio = device.Audio.Backend as RaylibAudio;
         RaylibRenderer? renderer = null;
         WindowInput? input = null;
+        KeptCanvas? kept = null;
         try
         {
             RL.SetWindowMinSize(320, 180);
             RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-            RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+            RL.SetTargetFPS(0); // the loop keeps its own pace
             if (options.Icon != null) SetIcon(options.Icon);
             if (platform != null) platform.WindowOpen = true;
             audio?.Initialise();
             renderer = new RaylibRenderer(log);
             input = new WindowInput();
-            return Loop(device, options, renderer, input, platform, audio, log);
+            if (options.KeepCanvas) kept = new KeptCanvas(options.Multisampling ? 2 : 1);
+            return Loop(device, options, renderer, input, kept, platform, audio, log);
         }
         finally
         {
             if (platform != null) platform.WindowOpen = false;
+            kept?.Dispose();
             renderer?.Dispose();
             input?.Dispose();
             audio?.Dispose(); // the sound device closes with the window
@@ -67,68 +71,103 @@ public static class WindowHost
         }
     }
 
-    static int Loop(Device device, WindowOptions options, RaylibRenderer renderer, WindowInput input, RaylibPlatform? platform, RaylibAudio? audio, Action<string> log)
+    static int Loop(Device device, WindowOptions options, RaylibRenderer renderer, WindowInput input, KeptCanvas? kept, RaylibPlatform? platform, RaylibAudio? audio, Action<string> log)
     {
         var wall = Stopwatch.StartNew();
-        long frames = 0, stepTicks = 0, drawTicks = 0, failures = 0;
+        long frames = 0, drawn = 0, stepTicks = 0, drawTicks = 0, failures = 0;
         bool minimised = false, shotTaken = false;
         int exitCode = 0;
         // A screenshot run must end even if the start scene never settles (a CI job waits on it).
         long frameLimit = options.MaxFrames ?? (options.ScreenshotPath != null ? options.SettleFrames + ScreenshotGiveUpFrames : long.MaxValue);
+        var frame = new DrawList(renderer);
+        var shown = new DrawList(renderer);
+        Letterbox? shownBox = null;
+        var pace = new FramePace();
+        double lastShownAt = double.NegativeInfinity;
+        bool wasFocused = true;
 
         while (!RL.WindowShouldClose() && platform?.QuitRequested != true)
         {
             if (frames >= frameLimit) break;
+            double frameStart = wall.Elapsed.TotalSeconds;
 
-            bool nowMinimised = RL.IsWindowMinimized();
+            bool nowMinimised = RL.IsWindowMinimized() || RL.IsWindowHidden();
             if (nowMinimised != minimised)
             {
                 minimised = nowMinimised;
                 device.SetPaused(minimised);
             }
+            bool focused = RL.IsWindowFocused();
 
             var box = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Device.CanvasSize);
             input.Read(device.Input, box);
-            float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameSeconds);
 
             long t0 = Stopwatch.GetTimestamp();
-            try { device.Step(dt); } catch (Exception e) { Failed(e, "frame step", ref failures, log); }
+            try { StepFor(device, pace.Elapsed(frameStart)); } catch (Exception e) { Failed(e, "frame step", ref failures, log); }
             long t1 = Stopwatch.GetTimestamp();
             audio?.Update();
 
-            RL.BeginDrawing();
-            RL.ClearBackground(Color.Black);
-            long t2 = Stopwatch.GetTimestamp();
-            if (!minimised)
-            {
-                renderer.BeginFrame(box);
-                RL.BeginMode2D(RaylibRenderer.CameraFor(box));
-                try { device.Draw(renderer); } catch (Exception e) { Failed(e, "frame draw", ref failures, log); }
-                RL.EndMode2D();
-                renderer.EndFrame();
-                DrawBars(box);
-            }
-            long t3 = Stopwatch.GetTimestamp();
-            frames++;
-            stepTicks += t1 - t0;
-            drawTicks += t3 - t2;
+            // The frame is drawn into a list first; a list equal to the one on screen needs no drawing at all.
+            frame.Clear();
+            renderer.MeasureFor(kept?.DrawingBox(box) ?? box);
+            try { device.Draw(frame); } catch (Exception e) { Failed(e, "frame draw", ref failures, log); }
 
-            bool settled = frames >= options.SettleFrames && !device.Scenes.IsLoading && (options.Settled?.Invoke() ?? true);
+            bool settled = frames + 1 >= options.SettleFrames && !device.Scenes.IsLoading && (options.Settled?.Invoke() ?? true);
             bool finalShot = options.ScreenshotPath != null && settled && !minimised;
             var requested = platform?.TakeCaptureRequest();
-            // The window as shown is read before it is presented; the canvas is drawn again off screen afterwards.
-            bool windowShot = finalShot && options.CaptureWholeWindow;
-            if (windowShot) Report(CaptureWindow(options.ScreenshotPath!, log), options.ScreenshotPath!, true, ref exitCode, log);
+            bool changed = options.RedrawUnchangedFrames || shownBox != box || !frame.SameAs(shown) || focused != wasFocused
+                || finalShot || requested != null || frameStart - lastShownAt >= RefreshSeconds;
+            wasFocused = focused;
+            if (changed && !minimised)
+            {
+                if (kept != null)
+                {
+                    try { kept.Update(frame, shown, box, renderer); } catch (Exception e) { Failed(e, "frame draw", ref failures, log); }
+                    RL.BeginDrawing();
+                    RL.ClearBackground(Color.Black);
+                    kept.Present();
+                }
+                else
+                {
+                    RL.BeginDrawing();
+                    RL.ClearBackground(Color.Black);
+                    renderer.BeginFrame(box);
+                    RL.BeginMode2D(RaylibRenderer.CameraFor(box));
+                    try { frame.Replay(renderer); } catch (Exception e) { Failed(e, "frame draw", ref failures, log); }
+                    RL.EndMode2D();
+                    renderer.EndFrame();
+                }
+                DrawBars(box);
 
-            RL.EndDrawing();
+                // The window as shown is read before it is presented; the canvas is drawn again off screen afterwards.
+                bool windowShot = finalShot && options.CaptureWholeWindow;
+                if (windowShot) Report(CaptureWindow(options.ScreenshotPath!, log), options.ScreenshotPath!, true, ref exitCode, log);
+                RL.EndDrawing(); // presents, then reads the window's events
 
-            if (requested != null) Report(CaptureCanvas(requested, device, renderer, log), requested, false, ref exitCode, log);
-            if (finalShot && !windowShot) Report(CaptureCanvas(options.ScreenshotPath!, device, renderer, log), options.ScreenshotPath!, true, ref exitCode, log);
+                if (requested != null) Report(CaptureCanvas(requested, frame, renderer, log), requested, false, ref exitCode, log);
+                if (finalShot && !windowShot) Report(CaptureCanvas(options.ScreenshotPath!, frame, renderer, log), options.ScreenshotPath!, true, ref exitCode, log);
+                (shown, frame) = (frame, shown);
+                shownBox = box;
+                lastShownAt = frameStart;
+                drawn++;
+            }
+            else
+            {
+                RL.PollInputEvents();
+                if (requested != null) Report(CaptureCanvas(requested, frame, renderer, log), requested, false, ref exitCode, log);
+            }
+            long t2 = Stopwatch.GetTimestamp();
+            frames++;
+            stepTicks += t1 - t0;
+            drawTicks += t2 - t1;
             if (finalShot)
             {
                 shotTaken = true;
                 break;
             }
+
+            int fps = minimised ? options.HiddenFps : focused ? options.TargetFps : Math.Min(options.UnfocusedFps, options.TargetFps);
+            pace.Wait(wall, frameStart, fps);
         }
 
         if (options.ScreenshotPath != null && !shotTaken)
@@ -138,8 +177,47 @@ public static class WindowHost
         }
         double toMs = 1000.0 / Stopwatch.Frequency;
         double n = Math.Max(1, frames);
-        LastStats = new WindowStats(frames, (stepTicks + drawTicks) * toMs / n, stepTicks * toMs / n, drawTicks * toMs / n, wall.Elapsed.TotalSeconds);
+        LastStats = new WindowStats(frames, (stepTicks + drawTicks) * toMs / n, stepTicks * toMs / n, drawTicks * toMs / n, wall.Elapsed.TotalSeconds) { DrawnFrames = drawn };
         return exitCode;
+    }
+
+    // An unchanged window is still presented now and then, in case the window system lost what it showed.
+    const double RefreshSeconds = 1.0;
+    // Time a frame may cover at most, and the most a late frame catches up (a longer stall is dropped, not replayed).
+    const double MaxCatchUpSeconds = 0.5;
+
+    /// <summary>Runs the device for the real time that passed, in steps no longer than a frame may be, so a window
+    /// slowed down (unfocused, minimised) keeps the game's clocks on time.</summary>
+    static void StepFor(Device device, double seconds)
+    {
+        seconds = Math.Min(seconds, MaxCatchUpSeconds);
+        do
+        {
+            float step = (float)Math.Min(seconds, MaxFrameSeconds);
+            device.Step(step);
+            seconds -= step;
+        } while (seconds > 1e-6);
+    }
+
+    /// <summary>Frame timing of our own: Raylib's wait spins for part of every frame, which an idle window cannot afford.</summary>
+    sealed class FramePace
+    {
+        double last = double.NaN;
+
+        /// <summary>Seconds since the previous frame started (a 60th for the first).</summary>
+        public double Elapsed(double frameStart)
+        {
+            double dt = double.IsNaN(last) ? 1.0 / 60 : frameStart - last;
+            last = frameStart;
+            return Math.Max(0, dt);
+        }
+
+        public void Wait(Stopwatch wall, double frameStart, int fps)
+        {
+            if (fps <= 0) return;
+            double left = frameStart + 1.0 / fps - wall.Elapsed.TotalSeconds;
+            if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
     }
 
     // A fault in one frame is logged (not every frame of a repeating one) and the window stays up.
@@ -172,8 +250,8 @@ public static class WindowHost
     // window has multisampling (and some GL drivers read a multisampled window back without resolving it).
     const int CaptureSupersampling = 2;
 
-    /// <summary>Draws the canvas once more into an off-screen texture and saves it at 1280x720.</summary>
-    static unsafe bool CaptureCanvas(string path, Device device, RaylibRenderer renderer, Action<string> log)
+    /// <summary>Draws the frame once more into an off-screen texture and saves it at 1280x720.</summary>
+    static unsafe bool CaptureCanvas(string path, DrawList frame, RaylibRenderer renderer, Action<string> log)
     {
         int cw = (int)Device.CanvasSize.X, ch = (int)Device.CanvasSize.Y, k = CaptureSupersampling;
         var target = RL.LoadRenderTexture(cw * k, ch * k);
@@ -186,7 +264,7 @@ public static class WindowHost
             RL.ClearBackground(Color.Black);
             renderer.BeginFrame(box);
             RL.BeginMode2D(RaylibRenderer.CameraFor(box));
-            try { device.Draw(renderer); }
+            try { frame.Replay(renderer); }
             finally
             {
                 RL.EndMode2D();

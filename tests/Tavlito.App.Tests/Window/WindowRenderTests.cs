@@ -192,6 +192,54 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
     }
 
     [DisplayFact]
+    public void A_kept_canvas_shows_the_pictures_of_a_whole_redraw_while_things_move()
+    {
+        // The same frame of a moving scene, drawn whole onto the window and drawn through the kept canvas.
+        Picture Shot(bool keep)
+        {
+            var (device, _) = MakeDevice(root =>
+            {
+                var mover = root.Add(At(new Image { Name = "Mover", Color = new Rgba(240, 200, 40), CornerRadius = 20 }, 100, 560, 120, 80));
+                var ring = root.Add(At(new Image { Name = "Ring", Shape = ImageShape.Circle, Color = new Rgba(60, 160, 240, 180), OutlineColor = Rgba.White, OutlineThickness = 4 }, 700, 420, 90, 90));
+                // Moved per drawn frame, not per step: the two runs may split their first slow frames differently.
+                int drawn = 0;
+                root.Add(new Probe(_ =>
+                {
+                    drawn++;
+                    mover.Position = new Vector2(100 + drawn * 7, 560);
+                    ring.Opacity = 0.5f + 0.5f * MathF.Sin(drawn * 0.2f);
+                }));
+            });
+            var path = Path.Combine(folder, $"kept-{keep}.png");
+            int code = WindowHost.Run(device, new WindowOptions { KeepCanvas = keep, ScreenshotPath = path, CaptureWholeWindow = true, SettleFrames = 40, MaxFrames = 200, TargetFps = 0, Log = output.WriteLine });
+            Assert.Equal(0, code);
+            output.WriteLine($"keep {keep}: {WindowHost.LastStats}");
+            return Png.Decode(File.ReadAllBytes(path));
+        }
+
+        var whole = Shot(keep: false);
+        var kept = Shot(keep: true);
+        int over = 0, worst = 0;
+        long sum = 0;
+        for (int y = 0; y < whole.Height; y++)
+            for (int x = 0; x < whole.Width; x++)
+            {
+                var a = whole.GetPixel(x, y);
+                var b = kept.GetPixel(x, y);
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                sum += d;
+                worst = Math.Max(worst, d);
+                if (d > 24) over++;
+            }
+        double mean = sum / (double)(whole.Width * whole.Height);
+        output.WriteLine($"pixels apart by more than 24: {over}; mean difference {mean:F3}; largest {worst}");
+        // Edges are smoothed by different samples (the window's four against the kept canvas's 2x2), nothing more.
+        Assert.True(mean < 0.5, $"mean difference {mean:F3}");
+        Assert.True(over < whole.Width * whole.Height / 500, $"{over} pixels differ by more than 24");
+        AssertColour(new Rgba(240, 200, 40), kept, 100 + 40 * 7 + 60 - 30, 600); // the mover stands where this frame put it
+    }
+
+    [DisplayFact]
     public void Quitting_from_the_game_closes_the_window_with_success()
     {
         var (device, platform) = MakeDevice(root => root.AddComponent(new FrameHook(frame => { if (frame == 5) Device.Current.Platform.Quit(); })));
