@@ -147,15 +147,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(string text, Vector2 position, float fontSize, Rgba color, float rotation = 0, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0 || color.A == 0) return;
-        var (font, spacing) = fonts.For(fontSize * letterbox.Scale, bold, fontSize);
-        RL.DrawTextPro(font, text, position, Vector2.Zero, rotation, fontSize, spacing, C(color));
+        var (font, spacing, shown) = fonts.For(text, fontSize * letterbox.Scale, bold, fontSize);
+        if (shown.Length > 0) RL.DrawTextPro(font, shown, position, Vector2.Zero, rotation, fontSize, spacing, C(color));
     }
 
     public Vector2 MeasureText(string text, float fontSize, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, Math.Max(0, fontSize));
-        var (font, spacing) = fonts.For(fontSize * letterbox.Scale, bold, fontSize);
-        return RL.MeasureTextEx(font, text, fontSize, spacing);
+        var (font, spacing, shown) = fonts.For(text, fontSize * letterbox.Scale, bold, fontSize);
+        return shown.Length == 0 ? new Vector2(0, fontSize) : RL.MeasureTextEx(font, shown, fontSize, spacing);
     }
 
     // ---- clipping -----------------------------------------------------------------------------------------
