@@ -35,6 +35,7 @@ public static class WindowHost
         if (options.Multisampling && !options.KeepCanvas) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
+        if (options.KeepCanvas) SoftwareRasteriser.LimitThreads();
         RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!RL.IsWindowReady())
         {
@@ -84,7 +85,8 @@ public static class WindowHost
         Letterbox? shownBox = null;
         var pace = new FramePace();
         double lastShownAt = double.NegativeInfinity;
-        bool wasFocused = true;
+        bool wasFocused = true, focusedShown = true, backBufferHolds = false;
+        var partial = kept != null && !options.RedrawUnchangedFrames ? SubBufferPresent.ForCurrentWindow() : null;
 
         while (!RL.WindowShouldClose() && platform?.QuitRequested != true)
         {
@@ -118,8 +120,25 @@ public static class WindowHost
             bool changed = options.RedrawUnchangedFrames || shownBox != box || !frame.SameAs(shown) || focused != wasFocused
                 || finalShot || requested != null || frameStart - lastShownAt >= RefreshSeconds;
             wasFocused = focused;
-            if (changed && !minimised)
+            bool wholeWanted = shownBox != box || frameStart - lastShownAt >= RefreshSeconds || focused != focusedShown;
+            if (changed && !minimised && kept != null && partial != null && requested == null && (!finalShot || options.CaptureWholeWindow))
             {
+                // Only what changed goes to the window; the back buffer keeps the rest from before.
+                try { kept.Update(frame, shown, box, renderer); } catch (Exception e) { Failed(e, "frame draw", ref failures, log); }
+                kept.PresentChanged(partial, whole: !backBufferHolds || wholeWanted);
+                backBufferHolds = true;
+                // The back buffer holds the whole frame as shown.
+                if (finalShot) Report(CaptureWindow(options.ScreenshotPath!, log), options.ScreenshotPath!, true, ref exitCode, log);
+                RL.PollInputEvents();
+                (shown, frame) = (frame, shown);
+                shownBox = box;
+                if (wholeWanted) lastShownAt = frameStart;
+                focusedShown = focused;
+                drawn++;
+            }
+            else if (changed && !minimised)
+            {
+                backBufferHolds = false; // a swap leaves the back buffer undefined
                 if (kept != null)
                 {
                     try { kept.Update(frame, shown, box, renderer); } catch (Exception e) { Failed(e, "frame draw", ref failures, log); }
@@ -149,6 +168,7 @@ public static class WindowHost
                 (shown, frame) = (frame, shown);
                 shownBox = box;
                 lastShownAt = frameStart;
+                focusedShown = focused;
                 drawn++;
             }
             else
