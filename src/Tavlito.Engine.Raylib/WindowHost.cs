@@ -31,8 +31,7 @@ public static class WindowHost
 
         RL.SetTraceLogLevel(TraceLogLevel.Error); // Raylib's warnings are mostly about glyph sizes; our own log says what matters
         var flags = ConfigFlags.ResizableWindow;
-        // A kept canvas smooths its edges by drawing at twice the size; only direct drawing needs the window's own.
-        if (options.Multisampling && !options.KeepCanvas) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         if (options.KeepCanvas) SoftwareRasteriser.LimitThreads();
@@ -58,7 +57,9 @@ public static class WindowHost
             audio?.Initialise();
             renderer = new RaylibRenderer(log);
             input = new WindowInput();
-            if (options.KeepCanvas) kept = new KeptCanvas(options.Multisampling ? 2 : 1);
+            // The kept canvas smooths edges as the window would: drawn at twice the size where the window got its
+            // multisampling, at window size where it did not (a virtual display has none), so pictures stay as they were.
+            if (options.KeepCanvas) kept = new KeptCanvas(options.Multisampling && WindowSamples() > 1 ? 2 : 1);
             return Loop(device, options, renderer, input, kept, platform, audio, log);
         }
         finally
@@ -164,7 +165,7 @@ public static class WindowHost
                 RL.EndDrawing(); // presents, then reads the window's events
 
                 if (requested != null) Report(CaptureCanvas(requested, frame, renderer, log), requested, false, ref exitCode, log);
-                if (finalShot && !windowShot) Report(CaptureCanvas(options.ScreenshotPath!, frame, renderer, log), options.ScreenshotPath!, true, ref exitCode, log);
+                if (finalShot && !windowShot) Report(CaptureCanvas(options.ScreenshotPath!, frame, renderer, log, options.CaptureSupersampling), options.ScreenshotPath!, true, ref exitCode, log);
                 (shown, frame) = (frame, shown);
                 shownBox = box;
                 lastShownAt = frameStart;
@@ -271,9 +272,9 @@ public static class WindowHost
     const int CaptureSupersampling = 2;
 
     /// <summary>Draws the frame once more into an off-screen texture and saves it at 1280x720.</summary>
-    static unsafe bool CaptureCanvas(string path, DrawList frame, RaylibRenderer renderer, Action<string> log)
+    static unsafe bool CaptureCanvas(string path, DrawList frame, RaylibRenderer renderer, Action<string> log, int k = CaptureSupersampling)
     {
-        int cw = (int)Device.CanvasSize.X, ch = (int)Device.CanvasSize.Y, k = CaptureSupersampling;
+        int cw = (int)Device.CanvasSize.X, ch = (int)Device.CanvasSize.Y;
         var target = RL.LoadRenderTexture(cw * k, ch * k);
         if (target.Id == 0) return false;
         Image image = default;
@@ -343,6 +344,19 @@ public static class WindowHost
             return false;
         }
     }
+
+    /// <summary>Samples per pixel of the window's framebuffer (1 without multisampling).</summary>
+    static unsafe int WindowSamples()
+    {
+        const int GlSamples = 0x80A9;
+        int samples = 0;
+        try { glGetIntegerv(GlSamples, &samples); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 1; }
+        return Math.Max(1, samples);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern unsafe void glGetIntegerv(int name, int* value);
 
     static unsafe void SetIcon(Picture icon)
     {

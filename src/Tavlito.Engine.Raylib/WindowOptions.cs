@@ -33,6 +33,9 @@ public sealed record WindowOptions
     public Func<bool>? Settled { get; init; }
     /// <summary>Saves the whole window, bars included, instead of the canvas at 1280x720.</summary>
     public bool CaptureWholeWindow { get; init; }
+    /// <summary>How many times the canvas size a capture is drawn at before it is shrunk to 1280x720 (smooth edges);
+    /// 1 draws it as a window without multisampling shows it (tests compare with that).</summary>
+    internal int CaptureSupersampling { get; init; } = 2;
     /// <summary>Stops after this many frames (tests).</summary>
     public int? MaxFrames { get; init; }
     public Action<string>? Log { get; init; }

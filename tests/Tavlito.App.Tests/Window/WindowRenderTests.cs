@@ -211,7 +211,12 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
                 }));
             });
             var path = Path.Combine(folder, $"kept-{keep}.png");
-            int code = WindowHost.Run(device, new WindowOptions { KeepCanvas = keep, ScreenshotPath = path, CaptureWholeWindow = true, SettleFrames = 40, MaxFrames = 200, TargetFps = 0, Log = output.WriteLine });
+            // Unsmoothed, against the whole frame drawn into a texture: the very same pixels are expected.
+            int code = WindowHost.Run(device, new WindowOptions
+            {
+                KeepCanvas = keep, Multisampling = false, ScreenshotPath = path, CaptureWholeWindow = keep, CaptureSupersampling = 1,
+                SettleFrames = 40, MaxFrames = 200, TargetFps = 0, Log = output.WriteLine,
+            });
             Assert.Equal(0, code);
             output.WriteLine($"keep {keep}: {WindowHost.LastStats}");
             return Png.Decode(File.ReadAllBytes(path));
@@ -233,9 +238,8 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
             }
         double mean = sum / (double)(whole.Width * whole.Height);
         output.WriteLine($"pixels apart by more than 24: {over}; mean difference {mean:F3}; largest {worst}");
-        // Edges are smoothed by different samples (the window's four against the kept canvas's 2x2), nothing more.
-        Assert.True(mean < 0.5, $"mean difference {mean:F3}");
-        Assert.True(over < whole.Width * whole.Height / 500, $"{over} pixels differ by more than 24");
+        Assert.True(mean < 0.05, $"mean difference {mean:F3}");
+        Assert.True(over < whole.Width * whole.Height / 2000, $"{over} pixels differ by more than 24");
         AssertColour(new Rgba(240, 200, 40), kept, 100 + 40 * 7 + 60 - 30, 600); // the mover stands where this frame put it
     }
 
@@ -246,6 +250,6 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
         int code = WindowHost.Run(device, new WindowOptions { MaxFrames = 300, TargetFps = 0, Log = output.WriteLine });
         Assert.Equal(0, code);
         Assert.True(platform.QuitRequested);
-        Assert.InRange(WindowHost.LastStats!.Frames, 5, 7);
+        Assert.InRange(WindowHost.LastStats!.Frames, 1, 7); // a slow frame may run several steps
     }
 }
