@@ -23,6 +23,7 @@ internal sealed class KeptCanvas(int supersampling) : IDisposable
     Letterbox box;         // canvas units to texture pixels
     Letterbox windowBox;
     bool valid;
+    RectF[] bounds = [];
     readonly List<PixelRect> changed = []; // window-sized pixels of the canvas that the last update redrew
 
     /// <summary>Commands drawn again and rectangles redrawn by the last <see cref="Update"/>.</summary>
@@ -57,8 +58,9 @@ internal sealed class KeptCanvas(int supersampling) : IDisposable
         LastRects = damage.Count;
         changed.Clear();
         if (damage.Count == 0) return;
-        var bounds = new RectF[frame.Count];
-        for (int i = 0; i < bounds.Length; i++) bounds[i] = frame.Bounds(i);
+        if (bounds.Length < frame.Count) bounds = new RectF[frame.Count * 2];
+        int count = frame.Count;
+        for (int i = 0; i < count; i++) bounds[i] = frame.Bounds(i);
 
         var redrawn = new List<PixelRect>(damage.Count);
         RL.BeginTextureMode(target);
@@ -73,11 +75,11 @@ internal sealed class KeptCanvas(int supersampling) : IDisposable
             var inside = box.ToCanvas(new Vector2(pixels.X, pixels.Y));
             var limit = new RectF(inside.X, inside.Y, pixels.Width / box.Scale, pixels.Height / box.Scale);
             // Runs of neighbouring commands are replayed together, so a clip opens once per run, not per command.
-            for (int i = 0; i < bounds.Length;)
+            for (int i = 0; i < count;)
             {
                 if (!Overlaps(bounds[i], limit)) { i++; continue; }
                 int end = i + 1;
-                while (end < bounds.Length && Overlaps(bounds[end], limit)) end++;
+                while (end < count && Overlaps(bounds[end], limit)) end++;
                 frame.Replay(renderer, i, end);
                 LastCommands += end - i;
                 i = end;

@@ -31,7 +31,8 @@ public static class WindowHost
 
         RL.SetTraceLogLevel(TraceLogLevel.Error); // Raylib's warnings are mostly about glyph sizes; our own log says what matters
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        // A kept canvas smooths its edges by drawing at twice the size; only direct drawing needs the window's own.
+        if (options.Multisampling && !options.KeepCanvas) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         if (options.KeepCanvas) SoftwareRasteriser.LimitThreads();
@@ -57,9 +58,7 @@ public static class WindowHost
             audio?.Initialise();
             renderer = new RaylibRenderer(log);
             input = new WindowInput();
-            // The kept canvas smooths edges as the window would: drawn at twice the size where the window got its
-            // multisampling, at window size where it did not (a virtual display has none), so pictures stay as they were.
-            if (options.KeepCanvas) kept = new KeptCanvas(options.Multisampling && WindowSamples() > 1 ? 2 : 1);
+            if (options.KeepCanvas) kept = new KeptCanvas(options.Multisampling ? 2 : 1);
             return Loop(device, options, renderer, input, kept, platform, audio, log);
         }
         finally
@@ -344,19 +343,6 @@ public static class WindowHost
             return false;
         }
     }
-
-    /// <summary>Samples per pixel of the window's framebuffer (1 without multisampling).</summary>
-    static unsafe int WindowSamples()
-    {
-        const int GlSamples = 0x80A9;
-        int samples = 0;
-        try { glGetIntegerv(GlSamples, &samples); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 1; }
-        return Math.Max(1, samples);
-    }
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    static extern unsafe void glGetIntegerv(int name, int* value);
 
     static unsafe void SetIcon(Picture icon)
     {
