@@ -72,19 +72,9 @@ public sealed class MatchPictureTests(ITestOutputHelper output) : IDisposable
 
     void Compare(string what, Picture whole, Picture kept, double meanLimit, double shareLimit)
     {
-        int over = 0;
-        long sum = 0;
-        for (int y = 0; y < whole.Height; y++)
-            for (int x = 0; x < whole.Width; x++)
-            {
-                Rgba a = whole.GetPixel(x, y), b = kept.GetPixel(x, y);
-                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                sum += d;
-                if (d > 24) over++;
-            }
-        double mean = sum / (double)(whole.Width * whole.Height);
-        output.WriteLine($"{what}: {over} pixels apart by more than 24 of {whole.Width * whole.Height}; mean difference {mean:F3}");
-        Assert.True(mean < meanLimit, $"{what}: mean difference {mean:F3}");
-        Assert.True(over <= whole.Width * whole.Height * shareLimit, $"{what}: {over} pixels differ by more than 24");
+        var difference = PictureDifference.Between(whole, kept);
+        output.WriteLine($"{what}: {difference}");
+        Assert.True(difference.Mean < meanLimit, $"{what}: {difference}");
+        Assert.True(difference.Over <= difference.Pixels * shareLimit, $"{what}: {difference}");
     }
 }

@@ -224,22 +224,9 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
 
         var whole = Shot(keep: false);
         var kept = Shot(keep: true);
-        int over = 0, worst = 0;
-        long sum = 0;
-        for (int y = 0; y < whole.Height; y++)
-            for (int x = 0; x < whole.Width; x++)
-            {
-                var a = whole.GetPixel(x, y);
-                var b = kept.GetPixel(x, y);
-                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                sum += d;
-                worst = Math.Max(worst, d);
-                if (d > 24) over++;
-            }
-        double mean = sum / (double)(whole.Width * whole.Height);
-        output.WriteLine($"pixels apart by more than 24: {over}; mean difference {mean:F3}; largest {worst}");
-        Assert.True(mean < 0.05, $"mean difference {mean:F3}");
-        Assert.True(over < whole.Width * whole.Height / 2000, $"{over} pixels differ by more than 24");
+        var difference = PictureDifference.Between(whole, kept);
+        output.WriteLine(difference.ToString());
+        Assert.True(difference.Mean < 0.05 && difference.Over < difference.Pixels / 2000, difference.ToString());
         AssertColour(new Rgba(240, 200, 40), kept, 100 + 40 * 7 + 60 - 30, 600); // the mover stands where this frame put it
     }
 
