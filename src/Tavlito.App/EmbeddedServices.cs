@@ -14,7 +14,7 @@ public static class EmbeddedServices
 
     public sealed record Connection(Uri BaseUrl, RunningServiceHost? Hosted);
 
-    public static async Task<Connection> FindOrStartAsync(string dataDir, int port, ILogger log)
+    public static async Task<Connection> FindOrStartAsync(string dataDir, int port, ILogger log, IDictionary<string, string?>? settings = null)
     {
         var url = new Uri($"http://127.0.0.1:{port}/");
         if (await AnswersAsTavlitoAsync(url))
@@ -29,6 +29,7 @@ public static class EmbeddedServices
                 Urls = [url.ToString().TrimEnd('/')],
                 DataDir = Path.Combine(dataDir, "services"),
                 ConsoleLogging = false,
+                Settings = settings,
             });
             log.LogInformation("Hosting the services in-process on {Url}", host.BaseUrl);
             return new Connection(host.BaseUrl, host);

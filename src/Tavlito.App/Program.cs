@@ -7,8 +7,10 @@ using Tavlito.Engine.Storage;
 using Tavlito.Game;
 using Tavlito.Game.Art;
 using Tavlito.Game.State;
+using Tavlito.Services.Client.Ads;
 using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Client.Chat;
+using Tavlito.Services.Client.Downloads;
 using Tavlito.Services.Client.Rooms;
 using Tavlito.Services.Hosting;
 
@@ -37,16 +39,18 @@ using var loggers = LoggerFactory.Create(b =>
     b.SetMinimumLevel(LogLevel.Information);
     b.AddFilter("Microsoft", LogLevel.Warning);
     b.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
-    b.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "logs", "game.log")));
+    b.AddLogFile(Path.Combine(options.DataDir, "logs", "game.log"), LogFileOptions.From(config));
 });
 var log = loggers.CreateLogger("Tavlito");
 
+var gameAds = config.GetSection("Ads").Get<Tavlito.Game.Ads.AdSettings>() ?? new Tavlito.Game.Ads.AdSettings();
 EmbeddedServices.Connection services;
 try
 {
     services = options.Server is { } server
         ? new EmbeddedServices.Connection(server, null)
-        : await EmbeddedServices.FindOrStartAsync(options.DataDir, config.GetValue("Services:EmbeddedPort", EmbeddedServices.DefaultPort), log);
+        : await EmbeddedServices.FindOrStartAsync(options.DataDir, config.GetValue("Services:EmbeddedPort", EmbeddedServices.DefaultPort), log,
+            EmbeddedAds.Settings(config, gameAds));
 }
 catch (Exception e) when (e is InvalidOperationException or IOException)
 {
@@ -68,11 +72,19 @@ var device = new Device(new DeviceOptions
 });
 
 using var backend = new HttpBackendClient(services.BaseUrl, device);
+using var pictures = new HttpPictureDownloader(device, WindowLog);
+using var adTransport = new HttpAdTransport(services.BaseUrl, device);
+using var notifications = new Tavlito.App.Platform.DesktopNotifications(device, await Tavlito.App.Platform.FreedesktopNotifications.ConnectAsync(null, TimeSpan.FromSeconds(2)));
 TavlitoGame.Install(device, new GameServices
 {
     Backend = backend,
+    Pictures = pictures,
+    AdNetworks = new AdNetworkLibraries(device, adTransport),
+    AdSettings = EmbeddedAds.Game(config, services.BaseUrl),
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
+    Notifications = notifications,
+    Purchases = new Tavlito.Services.Client.Store.HttpStoreClient(services.BaseUrl, device),
 });
 TavlitoGame.Start(device);
 

@@ -5,7 +5,6 @@ using Tavlito.Engine.Raylib;
 using Tavlito.Game;
 using Tavlito.Game.Accounts;
 using Tavlito.Game.Match;
-using Tavlito.Game.Platform;
 using Tavlito.Game.State;
 using Xunit.Abstractions;
 
@@ -22,7 +21,6 @@ public sealed class MatchPictureTests(ITestOutputHelper output) : IDisposable
     static Device FrozenMatch(string name)
     {
         var device = new Device(new DeviceOptions { Name = name, Random = new Random(11), Platform = new RaylibPlatform(), DataFolder = Path.Combine(Path.GetTempPath(), "tavlito-" + name) });
-        device.SetService<IAdService>(new NoAds());
         device.Scenes.Register(TavlitoGame.GameScene, GameSceneBuilder.Build);
         device.Scenes.Register(TavlitoGame.MenuScene, _ => { });
         device.Run(() =>

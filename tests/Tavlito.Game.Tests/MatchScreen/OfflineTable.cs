@@ -46,7 +46,7 @@ public sealed class OfflineTable
     public SilentAudioBackend Audio { get; } = new();
     public HeadlessPlatform Platform { get; } = new();
     public JsonLinesMatchLog Log { get; } = new();
-    public NoAds Ads { get; } = new();
+    public RecordingHouseAds Ads { get; } = new();
     public RecordingShareSheet Share { get; } = new();
     public RecordingSocialNetwork Social { get; } = new();
 
@@ -59,7 +59,6 @@ public sealed class OfflineTable
         });
         Device.TimeScale = 4;
         Device.SetService<IMatchLog>(Log);
-        Device.SetService<IAdService>(Ads);
         Device.SetService<IShareSheet>(Share);
         Device.SetService<ISocialNetwork>(Social);
         Device.Scenes.Register(TavlitoGame.GameScene, GameSceneBuilder.Build);
@@ -68,6 +67,7 @@ public sealed class OfflineTable
         Device.Run(() =>
         {
             var gm = GameManager.Instance;
+            gm.adsScript = Ads;
             gm.offlineMode = true;
             gm.roomOwner = true;
             gm.requiredPlayers = seats;
@@ -89,4 +89,12 @@ public sealed class OfflineTable
 
     public void PlayToTheEnd(double maxSeconds = 5000) =>
         Host.WaitFor(() => Device.Scenes.Current == TavlitoGame.GameScene && Gui.FinishWindowActive, "the result window", maxSeconds);
+}
+
+/// <summary>Takes the place of the house ads and remembers each ad request of the match.</summary>
+public sealed class RecordingHouseAds : Tavlito.Game.Ads.IHouseAds
+{
+    public List<Tavlito.Game.Platform.AdLocation> Requests { get; } = [];
+    public void Init() { }
+    public void ShowAd(Tavlito.Game.Platform.AdLocation location) => Requests.Add(location);
 }
