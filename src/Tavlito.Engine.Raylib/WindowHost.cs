@@ -208,7 +208,7 @@ public static class WindowHost
 
     /// <summary>Runs the device for the real time that passed, in steps no longer than a frame may be, so a window
     /// slowed down (unfocused, minimised) keeps the game's clocks on time.</summary>
-    static void StepFor(Device device, double seconds)
+    internal static void StepFor(Device device, double seconds)
     {
         seconds = Math.Min(seconds, MaxCatchUpSeconds);
         do

@@ -125,6 +125,7 @@ public class KeyboardFocusTests
         window.Close();
         host.PressKey(device, Key.Enter); // no window and no default button for the scene: nothing
         device.Focus.SceneDefaultButton = behind;
+        host.PressKey(device, Key.Space); // Space presses only a focused control
         host.PressKey(device, Key.Enter);
         Assert.Equal(["Submit", "Behind"], pressed);
     }

@@ -144,8 +144,9 @@ public sealed class KeyboardFocus(Device device)
 
     /// <summary>
     /// The keys of one frame: the focused control takes them first (a field its typing and caret keys), then Tab and
-    /// arrows move the focus, Enter and Space press. Keys used here are taken out of the frame's input; the others
-    /// reach the components' updates (Escape, for one, goes on to the back key).
+    /// arrows move the focus, Enter and Space press the focused control, and Enter with nothing focused (or in a
+    /// field) presses the default button. Keys used here are taken out of the frame's input; the others reach the
+    /// components' updates (Escape, for one, goes on to the back key; Space with nothing focused, to the game).
     /// </summary>
     internal void HandleKeys(InputState input)
     {
@@ -169,8 +170,7 @@ public sealed class KeyboardFocus(Device device)
             case Key.Down: return Move(FocusMove.Down);
             case Key.Left: return Move(FocusMove.Left);
             case Key.Right: return Move(FocusMove.Right);
-            case Key.Enter when target is InputField:
-            case Key.Enter or Key.Space when target == null:
+            case Key.Enter when target is InputField or null:
                 // A field whose screen has no default button listens to its own OnSubmit instead.
                 if (DefaultButton is not { } button) return false;
                 button.Press();
