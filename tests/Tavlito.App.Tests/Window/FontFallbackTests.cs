@@ -48,10 +48,10 @@ public class FontFallbackTests
     public void A_slow_frame_steps_the_game_in_pieces_so_its_clock_stays_on_time()
     {
         var device = new Device();
-        WindowHost.StepFor(device, 0.35);
+        FramePace.StepFor(device, 0.35);
         Assert.Equal(0.35, device.UnscaledTime, 6);
         Assert.Equal(4, device.Frame); // no step longer than a tenth of a second
-        WindowHost.StepFor(device, 3);  // a stall: at most half a second is caught up
+        FramePace.StepFor(device, 3);  // a stall: at most half a second is caught up
         Assert.Equal(0.85, device.UnscaledTime, 6);
     }
 }
