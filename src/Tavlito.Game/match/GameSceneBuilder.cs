@@ -94,6 +94,7 @@ public static class GameSceneBuilder
         Social.ChatWindow.Build(gui, side, guiController);
 
         var finish = MakeFinishWindow(gui, guiController);
+        Social.MatchFriendWindows.Build(gui, guiController);
 
         guiController.Players = panels;
         guiController.PlayersTimers = timers;
