@@ -183,6 +183,7 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         var screen = Screen;
         screen?.setCancelButton();
         screen?.ShowTableLine();
+        screen?.ShowJoinedPrivateRoom();
 
         if (room.PlayerCount == 1)
         {

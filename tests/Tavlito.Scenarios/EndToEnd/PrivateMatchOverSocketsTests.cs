@@ -24,15 +24,15 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
     readonly HeadlessHost host = new();
     readonly List<IDisposable> clients = [];
 
-    public async Task InitializeAsync()
+    public async Task InitializeAsync() => server = await StartServer(null);
+
+    Task<RunningServiceHost> StartServer(Uri? at) => ServiceHost.StartAsync(new ServiceHostOptions
     {
-        server = await ServiceHost.StartAsync(new ServiceHostOptions
-        {
-            DataDir = dataDir,
-            ConsoleLogging = false,
-            Settings = new Dictionary<string, string?> { ["Backend:LoginRateLimitPerMinute"] = "10000" },
-        });
-    }
+        Urls = at is null ? null : [at.ToString().TrimEnd('/')],
+        DataDir = dataDir,
+        ConsoleLogging = false,
+        Settings = new Dictionary<string, string?> { ["Backend:LoginRateLimitPerMinute"] = "10000" },
+    });
 
     public async Task DisposeAsync()
     {
@@ -200,5 +200,31 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
         PlayToTheResult(owner, friend);
         foreach (var d in new[] { owner, friend })
             d.Run(() => Assert.Equal(MyGameMode.Quick, GameManager.Instance.mode));
+    }
+
+    [Fact]
+    public async Task A_stopping_host_tells_the_game_at_its_table_which_logs_in_again_by_itself_once_the_host_is_back()
+    {
+        var player = NewGame("player");
+        ClickWhenReady(player, "GuestLoginButton");
+        WaitFor(() => player.Scenes.Current == TavlitoGame.MenuScene && !player.Scenes.IsLoading, "the menu");
+        string? account = null;
+        player.Run(() => account = Tavlito.Game.Rooms.OnlineManager.Find()?.BackendId);
+        ClickWhenReady(player, "TwoPlayersButton");
+        ClickWhenReady(player, "ConfigStartButton");
+        WaitFor(() => player.Scenes.Current == TavlitoGame.GameScene && !player.Scenes.IsLoading, "the match with a bot");
+
+        var url = server.BaseUrl;
+        var stopping = Task.Run(() => server.DisposeAsync().AsTask());
+        WaitFor(() => stopping.IsCompleted && host.CanClick(player, "ConnectionLostBackButton"), "the lost-services window");
+        await stopping;
+        string Title() => player.FindObject<Text>("ConnectionLostWindow/Card/Title")!.Content;
+        Assert.Equal(Tavlito.Game.Rooms.Reconnection.HostClosedTitle, Title());
+
+        server = await StartServer(url);
+        WaitFor(() => player.Scenes.Current == TavlitoGame.MenuScene && !player.Scenes.IsLoading, "the menu again");
+        string? again = null;
+        player.Run(() => again = Tavlito.Game.Rooms.OnlineManager.Find()?.BackendId);
+        Assert.Equal(account, again);
     }
 }

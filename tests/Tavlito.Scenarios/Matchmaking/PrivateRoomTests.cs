@@ -80,7 +80,17 @@ public sealed class PrivateRoomTests : MatchmakingFixture
         Assert.False(friend.IsShown("RoomIDPanel"));
         Assert.False(friend.IsShown("InviteButton0"));
         Assert.True(friend.IsShown("CancelPrivateButton"));
+        // The friend's side says the room is joined and only its owner starts it.
+        Assert.Equal(ControlAvatars.JoinedTitle, friend.TextOf("MatchTitle"));
+        Assert.Equal(ControlAvatars.WaitingForOwnerText, friend.TextOf("MessageBubble/Text"));
+        Assert.True(friend.IsShown("OwnerStartsHint"));
+        Assert.False(friend.CanClick("StartPrivateButton"));
         owner.WaitFor(() => owner.Game.opponentsNames[0] == friend.Game.nameMy, "the friend seated");
+        Assert.True(owner.CanClick("StartPrivateButton"));
+        Assert.False(owner.IsShown("OwnerStartsHint"));
+        world.RunFor(ControlAvatars.BubbleSeconds + 1);
+        Assert.True(friend.IsShown("MessageBubble"));
+        Assert.False(friend.CanClick("StartPrivateButton"));
         Assert.False(owner.IsShown("InviteButton0"));
         Assert.True(owner.IsShown("InviteButton1"));
 

@@ -56,6 +56,11 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public Node? addedFriendWindow;
     public Sound? WinSound, myTurnSource, oppoTurnSource;
     public LudoGameController ludo = null!;
+    /// <summary>Says over the board why a turn passed without a move.</summary>
+    public TurnNotice? turnNotice;
+    /// <summary>Asks before a running match is left; its text names the stake.</summary>
+    public Window? leaveConfirmWindow;
+    public Text? leaveConfirmText;
 
     IRoomService? rooms;
     IMatchLog? log;
@@ -71,9 +76,14 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         rooms = Device.TryGetService<IRoomService>();
         rooms?.AddCallbackTarget(this);
         log = Device.TryGetService<IMatchLog>();
+        Device.BackPressed += LeaveButton;
     }
 
-    protected override void OnDestroyed() => rooms?.RemoveCallbackTarget(this);
+    protected override void OnDestroyed()
+    {
+        rooms?.RemoveCallbackTarget(this);
+        Device.BackPressed -= LeaveButton;
+    }
 
     protected override void OnStart()
     {
@@ -191,6 +201,13 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         setCurrentPlayerIndex(myIndex);
         SetTurn();
         GameManager.Instance.miniGame!.SetOpponentTurn();
+    }
+
+    /// <summary>Says over the board why the current seat's turn passes without a move.</summary>
+    internal void SayTurnPasses(string own, Func<string, string> other)
+    {
+        if (FinishWindowActive || playerObjects.Count == 0) return;
+        turnNotice?.ShowFor(CurrentSeat, currentPlayerIndex == myIndex, other, own);
     }
 
     public void BotDelay()
