@@ -93,7 +93,7 @@ public static class FriendsScreen
         picture.Add(new Image { Name = "Shoulders", Position = V(0, 16), Size = V(40, 18), CornerRadius = 9, Color = Paper.WithAlpha(200), RaycastTarget = false });
         row.Add(new Text
         {
-            Name = "FriendName", FontSize = 28, Bold = true, Color = Ink, Align = HAlign.Left, Anchor = Left, Pivot = Left, Position = V(96, 0), Size = V(350, 40),
+            Name = "FriendName", FontSize = 28, Bold = true, ShrinkToFit = false, Ellipsis = true, Color = Ink, Align = HAlign.Left, Anchor = Left, Pivot = Left, Position = V(96, 0), Size = V(350, 40),
         });
         return row;
     }
