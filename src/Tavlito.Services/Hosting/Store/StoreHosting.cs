@@ -41,6 +41,8 @@ public static class StoreHosting
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(options);
         services.AddSingleton(hosting);
+        // built here, so an app listed wrongly stops the start with its setting's name
+        services.AddSingleton(new StorePages(options));
         services.AddSingleton<IStoreLedger>(_ => hosting.Storage.ToLowerInvariant() switch
         {
             "sqlite" => new SqliteStoreLedger(section["SqlitePath"] is { Length: > 0 } p ? p : Path.Combine(dataDir, "store.db")),
@@ -59,7 +61,7 @@ public static class StoreHosting
         return services;
     }
 
-    /// <summary>Maps the store API (after the backend's, whose rate limiter it shares).</summary>
+    /// <summary>Maps the store API (after the backend's, whose rate limiter it shares) and the application pages.</summary>
     public static WebApplication MapStoreEndpoints(this WebApplication app)
     {
         app.Services.GetRequiredService<StoreCore>();
@@ -72,6 +74,7 @@ public static class StoreHosting
             new StorePendingResponse(core.Pending(r.AccountId ?? "", token).Select(Dto).ToList())));
         app.MapPost(StoreRoutes.Confirm, (HttpContext http) => Handle<StoreConfirmRequest>(http, (core, token, r) =>
             new StoreConfirmResponse(core.Confirm(r.AccountId ?? "", token, r.TransactionId ?? ""))));
+        app.MapStorePage();
         return app;
     }
 
