@@ -95,6 +95,7 @@ TavlitoGame.Install(device, new GameServices
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
     Notifications = notifications,
     Purchases = new Tavlito.Services.Client.Store.HttpStoreClient(services.BaseUrl, device),
+    StoreAddress = services.BaseUrl.AbsoluteUri,
 });
 TavlitoGame.Start(device);
 

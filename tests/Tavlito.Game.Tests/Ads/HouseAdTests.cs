@@ -151,8 +151,9 @@ public sealed class HouseAdTests
         Assert.True(h.Visible);
         Assert.Empty(h.Platform.OpenedUrls);
         h.Host.RunFor(2);
+        h.Device.SetService(new StoreLinks("http://services.test:8080"));
         h.Host.Click(h.Device, "HouseAdView");
-        Assert.Equal(StaticStrings.StoreAddress + "/store/apps/details?id=promoapp", Assert.Single(h.Platform.OpenedUrls));
+        Assert.Equal("http://services.test:8080/store/apps/details?id=promoapp", Assert.Single(h.Platform.OpenedUrls));
         Assert.True(h.Visible, "opening the store leaves the ad up");
         h.Host.Click(h.Device, "HouseAdClose");
         Assert.False(h.Visible);

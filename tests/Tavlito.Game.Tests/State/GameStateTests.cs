@@ -89,6 +89,16 @@ public class GameStateTests
         Assert.Equal(18, StaticStrings.chatMessages.Length);
     }
 
+    [Theory]
+    [InlineData("", "http://127.0.0.1:47710/", "http://127.0.0.1:47710/store/apps/details?id=com.tavlito.emberkite")]
+    [InlineData("https://shop.tavlito.test/", "http://127.0.0.1:47710/", "https://shop.tavlito.test/store/apps/details?id=com.tavlito.emberkite")]
+    [InlineData(" ", "", "/store/apps/details?id=com.tavlito.emberkite")]
+    public void Store_links_lead_to_the_configured_store_else_to_the_services_own(string configured, string services, string link)
+    {
+        Assert.Equal(link, StoreLinks.For(configured, services).Details(StaticStrings.AndroidPackageName));
+        Assert.Equal("", new GameSettings().StoreAddress);
+    }
+
     [Fact]
     public void The_hidden_coin_code_has_no_built_in_value()
     {

@@ -57,6 +57,7 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
             Backend = backend,
             Rooms = new WebSocketRoomClient(server.BaseUrl, device),
             Chat = new WebSocketChatService(server.BaseUrl),
+            StoreAddress = server.BaseUrl.AbsoluteUri,
         });
         TavlitoGame.Start(device);
         return device;
@@ -226,5 +227,20 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
         string? again = null;
         player.Run(() => again = Tavlito.Game.Rooms.OnlineManager.Find()?.BackendId);
         Assert.Equal(account, again);
+    }
+
+    [Fact]
+    public async Task The_quit_button_opens_the_games_page_on_the_store_of_the_server_it_plays_on()
+    {
+        var player = NewGame("leaving");
+        ClickWhenReady(player, "GuestLoginButton");
+        WaitFor(() => player.Scenes.Current == TavlitoGame.MenuScene && !player.Scenes.IsLoading, "the menu");
+        ClickWhenReady(player, "QuitButton");
+        var link = Assert.Single(((HeadlessPlatform)player.Platform).OpenedUrls);
+        Assert.Equal(new Uri(server.BaseUrl, "store/apps/details?id=" + StaticStrings.AndroidPackageName), new Uri(link));
+
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(link);
+        Assert.Contains("<h1 id=\"name\">Tavlito</h1>", page);
     }
 }
