@@ -80,7 +80,7 @@ public sealed class HouseAdTests
         // the store id becomes a picture address and a store link: only a package-style id is taken
         { "API_DATA_BEGIN|../../admin;2|API_DATA_END\n", null, "" },
         { "API_DATA_BEGIN|promo/app;2|API_DATA_END\n", null, "" },
-        { "API_DATA_BEGIN|market://evil;2|API_DATA_END\n", null, "" },
+        { "API_DATA_BEGIN|shop://evil;2|API_DATA_END\n", null, "" },
         { "API_DATA_BEGIN|promo app?x=1;2|API_DATA_END\n", null, "" },
         { "API_DATA_BEGIN|;2|API_DATA_END\n", null, "" },
     };
