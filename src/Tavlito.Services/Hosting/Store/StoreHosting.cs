@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
@@ -11,6 +10,7 @@ using Tavlito.Services.Contracts;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Store;
+using Tavlito.Services.Hosting.Network;
 
 namespace Tavlito.Services.Hosting.Store;
 
@@ -55,9 +55,7 @@ public static class StoreHosting
         services.AddSingleton<IPurchaseReceiptVerifier>(sp => configuration["Backend:StoreReceiptKey"] is { Length: > 0 } key
             ? new StoreReceiptVerifier(Convert.FromBase64String(key))
             : new StoreReceiptVerifier(sp.GetRequiredService<StoreCore>().ReceiptPublicKey));
-        services.AddRateLimiter(limiter => limiter.AddPolicy(PurchaseRateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-            http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, hosting.PurchaseRateLimitPerMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 })));
+        services.AddRateLimiter(limiter => limiter.AddPolicy(PurchaseRateLimitPolicy, http => PerAddressLimit.PerMinute(http, hosting.PurchaseRateLimitPerMinute)));
         return services;
     }
 
