@@ -19,35 +19,25 @@ public static class StorePage
     public static WebApplication MapStorePage(this WebApplication app)
     {
         app.MapGet(StoreRoutes.AppDetails, (HttpContext http, StorePages pages) =>
-            pages.Find(http.Request.Query["id"].ToString()) is { } found ? Html(http, Render(found)) : NotFound(http));
-        app.MapGet(StoreRoutes.AppIcon, (HttpContext http, StorePages pages) =>
+            pages.Find(http.Request.Query["id"].ToString()) is { } found
+                ? HtmlPage.Write(http, StatusCodes.Status200OK, Render(found), Policy, "no-referrer")
+                : NotFound(http));
+        app.MapGet(StoreRoutes.AppIcon, async (HttpContext http, StorePages pages) =>
         {
-            if (pages.Find(http.Request.Query["id"].ToString()) is not { } found) return NotFound(http);
+            if (pages.Find(http.Request.Query["id"].ToString()) is not { } found)
+            {
+                await NotFound(http);
+                return;
+            }
+            http.Response.ContentType = "image/png";
             http.Response.Headers.CacheControl = "public, max-age=86400";
-            return Results.Bytes(pages.Icon(found), "image/png");
+            await http.Response.Body.WriteAsync(pages.Icon(found), http.RequestAborted);
         });
         return app;
     }
 
-    static IResult NotFound(HttpContext http)
-    {
-        Secure(http);
-        return Results.Content(Page("No such application", "<p>The store has no application with this identifier.</p>"), "text/html; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
-    }
-
-    static IResult Html(HttpContext http, string html)
-    {
-        Secure(http);
-        return Results.Content(html, "text/html; charset=utf-8");
-    }
-
-    static void Secure(HttpContext http)
-    {
-        var headers = http.Response.Headers;
-        headers.ContentSecurityPolicy = Policy;
-        headers.XContentTypeOptions = "nosniff";
-        headers["Referrer-Policy"] = "no-referrer";
-    }
+    static Task NotFound(HttpContext http) => HtmlPage.Write(http, StatusCodes.Status404NotFound,
+        Page("No such application", "<p>The store has no application with this identifier.</p>"), Policy, "no-referrer");
 
     static string Render(StoreApp app)
     {
@@ -62,28 +52,11 @@ public static class StorePage
             """);
     }
 
-    static string Page(string title, string body) => $$"""
-        <!DOCTYPE html>
-        <html lang="en">
-        <head>
-        <meta charset="utf-8">
-        <meta name="viewport" content="width=device-width, initial-scale=1">
-        <title>{{WebUtility.HtmlEncode(title)}} · Store</title>
-        <style>
-          body { margin: 0; min-height: 100vh; display: flex; align-items: center; justify-content: center;
-                 background: #141B2D; font-family: "DejaVu Sans", system-ui, sans-serif; color: #1E2A38; }
-          main { background: #F4F1EA; border-radius: 24px; padding: 32px 40px; width: min(440px, 90vw); box-shadow: 0 8px 0 #0B1020; text-align: center; }
+    static string Page(string title, string body) => HtmlPage.Render(title + " · Store", """
+          main { text-align: center; }
           img { border-radius: 36px; box-shadow: 0 6px 0 #0B1020; }
           h1 { font-size: 30px; margin: 20px 0 10px; }
           p { font-size: 18px; line-height: 1.4; margin: 0 0 12px; }
           .package { color: #4A5568; font-size: 14px; font-family: "DejaVu Sans Mono", monospace; }
-        </style>
-        </head>
-        <body>
-        <main>
-        {{body}}
-        </main>
-        </body>
-        </html>
-        """;
+        """, body);
 }
