@@ -95,6 +95,7 @@ public static class GameSceneBuilder
         Social.ChatWindow.Build(gui, side, guiController);
 
         var finish = MakeFinishWindow(gui, guiController);
+        Social.MatchFriendWindows.Build(gui, guiController);
         MakeLeaveConfirmation(gui, guiController);
 
         guiController.Players = panels;

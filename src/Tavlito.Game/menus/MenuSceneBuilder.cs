@@ -64,6 +64,8 @@ public static class MenuSceneBuilder
         });
         menu.playerInfo = info;
         menu.comingSoonWindow = root.Add(MenuWindows.Message("ComingSoonWindow", "Coming soon", MenuWindows.ComingSoonText));
+        menu.fbFriendsMenu = root.Add(Social.FriendsScreen.Build());
+        root.Add(Social.InvitationDialog.Build());
         menu.dialog = root.Add(MenuWindows.Message("NotEnoughCoinsDialog", "Not enough coins", MenuWindows.NotEnoughCoinsText));
         root.Add(Economy.ShopWindow.Build(out menu.coinsTextShop));
         root.Add(Economy.FortuneWheelWindow.Build(out _));

@@ -17,7 +17,6 @@ public sealed class ControlAvatars : Component
 {
     public const string FetchingText = "Fetching...";
     public const string ShareChooserTitle = "Share via";
-    public const string ComingSoonText = "Coming soon";
     public const string HideBubbleState = "HideBubble";
     public const float CancelDelaySeconds = 3f;
     public const float LongTimeSeconds = 20f;
@@ -252,8 +251,8 @@ public sealed class ControlAvatars : Component
         Device.GetService<IShareSheet>().ShareText(text, ShareChooserTitle);
     }
 
-    /// <summary>Inviting friends belongs to the friends list, which is not there yet.</summary>
-    public void InviteFriend(int seat) => Toast.Show(ComingSoonText + " — inviting friends arrives with the friends list");
+    /// <summary>Opens the friends list to invite one of them into this private room.</summary>
+    public void InviteFriend(int seat) => OnlineManager.Find()?.GetBackendFriends();
 
     public void cancelMatching()
     {

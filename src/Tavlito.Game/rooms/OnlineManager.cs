@@ -61,6 +61,7 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     MatchStart start = null!;
     Matchmaking matchmaking = null!;
     ChatLink chat = null!;
+    BackendFriends friends = null!;
 
     public FacebookManager? fbManager =>
         GameManager.Instance.facebookManager is { IsDestroyed: false } fb ? fb
@@ -77,6 +78,7 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
         start = new MatchStart(this, rooms);
         matchmaking = new Matchmaking(this, rooms, link, seating, start);
         chat = new ChatLink(this);
+        friends = new BackendFriends(this, backend);
 
         // The client settings are ours, whatever a settings file says: application id, version, title.
         Device.Log($"room service: application {StaticStrings.RoomServiceAppID.Trim()}, version {GameVersion}, best region");
@@ -251,4 +253,11 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     public void OnStatusUpdate(string userId, int status) => ChatLink.OnStatusUpdate(userId, status);
     /// <summary>A direct message from another player (private-room invitations).</summary>
     public void OnPrivateMessage(string sender, string message) => chat.OnPrivateMessage(sender, message);
+    /// <summary>Invites a friend into a private room; the message is the stake, ";" and the room name.</summary>
+    public void challengeFriend(string id, string message) => chat.ChallengeFriend(id, message);
+
+    // ---- friends ----
+
+    /// <summary>Loads the backend's friends and opens the friends list.</summary>
+    public void GetBackendFriends() => friends.Load();
 }

@@ -269,11 +269,16 @@ public sealed class BackendCore
         store.AddFriend(accountId, friendId, Now());
     }
 
+    /// <summary>
+    /// Ends a friendship on both sides: friendships are made mutual (one adds, the other adds back), so one side's
+    /// removal would leave the other listing, watching and inviting a player who left it.
+    /// </summary>
     public void RemoveFriend(string titleId, string accountId, string friendId)
     {
         CheckTitle(titleId);
         RequireText(friendId, "account id", 64);
         store.RemoveFriend(accountId, friendId);
+        store.RemoveFriend(friendId, accountId);
     }
 
     // ---------- room service ----------

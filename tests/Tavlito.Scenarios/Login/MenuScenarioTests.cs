@@ -288,7 +288,7 @@ public sealed class MenuScenarioTests
         d.Click("VideoRewardButton");
         Assert.Equal(5000, d.Coins);
 
-        foreach (var (tile, window) in new[] { ("ShopButton", "ShopWindow"), ("FortuneWheelButton", "FortuneWheelWindow") })
+        foreach (var (tile, window) in new[] { ("ShopButton", "ShopWindow"), ("FortuneWheelButton", "FortuneWheelWindow"), ("FriendsButton", "FriendsWindow") })
         {
             d.Click(tile);
             world.RunFor(0.4);
@@ -296,15 +296,6 @@ public sealed class MenuScenarioTests
             d.Click(window + "/Card/CloseButton");
             world.RunFor(0.4);
             Assert.False(d.IsShown(window));
-        }
-        foreach (var soon in new[] { "FriendsButton" })
-        {
-            d.Click(soon);
-            world.RunFor(0.4);
-            Assert.True(d.IsShown("ComingSoonWindow"), soon);
-            d.Click("ComingSoonWindowOkButton");
-            world.RunFor(0.4);
-            Assert.False(d.IsShown("ComingSoonWindow"));
         }
     }
 

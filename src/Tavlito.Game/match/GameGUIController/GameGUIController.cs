@@ -51,6 +51,9 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public Node TIPButtonObject = null!, TIPObject = null!;
     public GameFinishWindowController GameFinishWindow = null!;
     public Node? PlayerInfoWindow;
+    // Spelling from the specification.
+    public Node? invitiationDialog;
+    public Node? addedFriendWindow;
     public Sound? WinSound, myTurnSource, oppoTurnSource;
     public LudoGameController ludo = null!;
     /// <summary>Says over the board why a turn passed without a move.</summary>
@@ -63,9 +66,6 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     IMatchLog? log;
     readonly List<(byte Code, object? Content, int Sender)> early = [];
     readonly List<RoomPlayer> earlyLeaves = [];
-
-    /// <summary>Raised when a friend request for this player arrives (its dialog belongs to the friends screens).</summary>
-    public event Action<string, string>? FriendRequestReceived;
 
     public bool IsOpen { get; private set; }
     public PlayerObject CurrentSeat => playerObjects[currentPlayerIndex];
@@ -304,16 +304,6 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             po.AvatarObject.ShowPlace(playersFinished.Count);
             Log(new MatchLogRecord { Kind = MatchLogKind.Finish, Seat = playerObjects.IndexOf(po), Place = playersFinished.Count });
         }
-    }
-
-    /// <summary>A seat's player card.</summary>
-    public void ButtonClick(string id)
-    {
-        CurrentPlayerID = id;
-        int p = GetPlayerPosition(id);
-        if (p < 0 || !playerObjects[p].AvatarObject!.Active) return;
-        Device.Log($"player card of {id}");
-        PlayerInfoWindow?.Show();
     }
 
     public void TIPButton() => TIPObject.Active = !TIPObject.Active;

@@ -203,8 +203,7 @@ public sealed partial class InitMenuScript : Component
     public void showFacebookFriends()
     {
         RequestHouseAd(AdLocation.FacebookFriends);
-        if (fbFriendsMenu != null) fbFriendsMenu.Show();
-        else ShowComingSoon();
+        Online?.GetBackendFriends();
     }
 
     /// <summary>Shows the "Coming soon" window.</summary>
