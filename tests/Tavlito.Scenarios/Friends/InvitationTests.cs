@@ -39,7 +39,7 @@ public sealed class InvitationTests : FriendsFixture
         world.RunFor(0.5);
         Assert.False(bob.IsShown(Dialog));
         Assert.True(bob.IsShown("MatchPlayersCanvas"));
-        Assert.Equal(Tavlito.Game.Rooms.ControlAvatars.JoinedTitle, bob.TextOf("MatchTitle"));
+        Assert.Equal("In a private room", bob.TextOf("MatchTitle"));
         ana.WaitFor(() => ana.Game.opponentsNames[0] == bob.Game.nameMy, "Bob seated");
         Assert.True(ana.CanClick("StartPrivateButton"));
     }
