@@ -12,6 +12,7 @@ using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Client.Chat;
 using Tavlito.Services.Client.Downloads;
 using Tavlito.Services.Client.Rooms;
+using Tavlito.Services.Client.SocialNetwork;
 using Tavlito.Services.Hosting;
 
 AppOptions options;
@@ -73,11 +74,20 @@ var device = new Device(new DeviceOptions
 
 using var backend = new HttpBackendClient(services.BaseUrl, device);
 using var pictures = new HttpPictureDownloader(device, WindowLog);
+// The social network is the services' own unless the settings name another provider.
+using var social = new HttpSocialNetwork(new SocialNetworkClientOptions
+{
+    Provider = config["SocialNetwork:Address"] is { Length: > 0 } provider ? new Uri(provider) : new Uri(services.BaseUrl, "social/"),
+    AppId = StaticStrings.SocialNetworkAppID,
+    UseSystemBrowser = config.GetValue("SocialNetwork:SignInInBrowser", false),
+    Name = config["SocialNetwork:Name"] is { Length: > 0 } name ? name : "Facebook",
+}, device, pictures);
 using var adTransport = new HttpAdTransport(services.BaseUrl, device);
 using var notifications = new Tavlito.App.Platform.DesktopNotifications(device, await Tavlito.App.Platform.FreedesktopNotifications.ConnectAsync(null, TimeSpan.FromSeconds(2)));
 TavlitoGame.Install(device, new GameServices
 {
     Backend = backend,
+    SocialNetwork = social,
     Pictures = pictures,
     AdNetworks = new AdNetworkLibraries(device, adTransport),
     AdSettings = EmbeddedAds.Game(config, services.BaseUrl),
