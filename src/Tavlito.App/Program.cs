@@ -109,5 +109,6 @@ int code = WindowHost.Run(device, new WindowOptions
 if (WindowHost.LastStats is { } stats)
     log.LogInformation("{Frames} frames, {Ms:F2} ms per frame ({Step:F2} ms update, {Draw:F2} ms draw)", stats.Frames, stats.MeanFrameMs, stats.MeanStepMs, stats.MeanDrawMs);
 device.Preferences.Save();
+Tavlito.Game.Match.Replays.ReplayLibrary.Of(device)?.Flush(); // a replay still being written
 if (services.Hosted != null) await services.Hosted.DisposeAsync();
 return code;
