@@ -41,10 +41,20 @@ public sealed class ServerProcess : IDisposable
         server.process.Start();
         server.process.BeginOutputReadLine();
         server.process.BeginErrorReadLine();
-        if (!listening.Task.Wait(TimeSpan.FromSeconds(60))) { server.Kill(); throw new TimeoutException("The server did not start."); }
+        try
+        {
+            if (!listening.Task.Wait(TimeSpan.FromSeconds(60))) { server.Kill(); throw new TimeoutException("The server did not start." + server.LastLines()); }
+        }
+        catch (AggregateException)
+        {
+            server.process.WaitForExit(); // the rest of its output
+            throw new InvalidOperationException($"The server exited with {server.process.ExitCode} before it listened." + server.LastLines());
+        }
         server.BaseUrl = listening.Task.Result;
         return server;
     }
+
+    string LastLines() => string.Concat(Output.TakeLast(20).Select(line => "\n  " + line));
 
     /// <summary>Resident memory of the server process, in bytes (Linux).</summary>
     public long ResidentBytes()
