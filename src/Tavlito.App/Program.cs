@@ -12,23 +12,22 @@ using Tavlito.Services.Client.Chat;
 using Tavlito.Services.Client.Rooms;
 using Tavlito.Services.Hosting;
 
-AppOptions options;
-try
+var parsed = AppOptions.Parse(args);
+if (parsed.Options is not { } options) return parsed.ExitCode;
+
+// Before anything opens a window: the window library dies without a word on a display that does not answer.
+if (DisplayProbe.WhyNoWindow() is { } noWindow)
 {
-    options = AppOptions.Parse(args.Where(a => !a.StartsWith("--", StringComparison.Ordinal) || !a.Contains('=')).ToArray());
-}
-catch (Exception e) when (e is ArgumentException or FormatException)
-{
-    Console.Error.WriteLine($"tavlito: {e.Message}");
-    return 64;
+    Console.Error.WriteLine($"tavlito: {noWindow}");
+    return DisplayProbe.NoDisplayExitCode;
 }
 Directory.CreateDirectory(options.DataDir);
 
-// Settings: a file in the data folder, TAVLITO_ environment variables, --Key=value on the command line.
+// Settings: a file in the data folder, TAVLITO_ environment variables, --Section:Key=value on the command line.
 var config = new ConfigurationBuilder()
     .AddJsonFile(Path.Combine(options.DataDir, "settings.json"), optional: true)
     .AddEnvironmentVariables("TAVLITO_")
-    .AddCommandLine(args.Where(a => a.Contains('=')).ToArray())
+    .AddCommandLine([.. options.Settings])
     .Build();
 StaticStrings.Configure(config.GetSection("Game").Get<GameSettings>() ?? new GameSettings());
 
@@ -40,22 +39,23 @@ using var loggers = LoggerFactory.Create(b =>
     b.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "logs", "game.log")));
 });
 var log = loggers.CreateLogger("Tavlito");
-
-EmbeddedServices.Connection services;
-try
-{
-    services = options.Server is { } server
-        ? new EmbeddedServices.Connection(server, null)
-        : await EmbeddedServices.FindOrStartAsync(options.DataDir, config.GetValue("Services:EmbeddedPort", EmbeddedServices.DefaultPort), log);
-}
-catch (Exception e) when (e is InvalidOperationException or IOException)
-{
-    log.LogError("The services could not be started: {Message}", e.Message);
-    return 69;
-}
-
 void WindowLog(string line) => log.LogInformation("{Line}", line);
+
+// The services start beside the window: the login screen shows while they come up, and a login waits for them.
+int port;
+try { port = config.GetValue("Services:EmbeddedPort", EmbeddedServices.DefaultPort); }
+catch (InvalidOperationException) { port = -1; }
+if (options.Server == null && port is < 0 or > 65535)
+{
+    Console.Error.WriteLine($"tavlito: the setting Services:EmbeddedPort needs a port number (0 to 65535), not '{config["Services:EmbeddedPort"]}'");
+    return AppOptions.UsageExitCode;
+}
+await using var services = options.Server is { } server
+    ? EmbeddedServices.Connection.Remote(server)
+    : EmbeddedServices.Locate(options.DataDir, EmbeddedServices.RuntimeDir(options.DataDir), port, log);
+
 var platform = new RaylibPlatform(WindowLog);
+using var stopSignals = new StopSignals(platform, WindowLog);
 var device = new Device(new DeviceOptions
 {
     Name = "player",
@@ -67,7 +67,8 @@ var device = new Device(new DeviceOptions
     DataFolder = options.DataDir,
 });
 
-using var backend = new HttpBackendClient(services.BaseUrl, device);
+using var backend = new HttpBackendClient(services.BaseUrl, device,
+    new HttpClient(new WaitForServices(services.Hosting)) { Timeout = TimeSpan.FromSeconds(20) });
 TavlitoGame.Install(device, new GameServices
 {
     Backend = backend,
@@ -75,6 +76,7 @@ TavlitoGame.Install(device, new GameServices
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
 });
 TavlitoGame.Start(device);
+StartTimes.Watch(device, WindowLog);
 
 int code = WindowHost.Run(device, new WindowOptions
 {
@@ -86,6 +88,10 @@ int code = WindowHost.Run(device, new WindowOptions
 });
 if (WindowHost.LastStats is { } stats)
     log.LogInformation("{Frames} frames, {Ms:F2} ms per frame ({Step:F2} ms update, {Draw:F2} ms draw)", stats.Frames, stats.MeanFrameMs, stats.MeanStepMs, stats.MeanDrawMs);
+
+// However the window closed, the same way out: leave the room, save, stop the services. All within 2 s.
+Farewell.LeaveAndDisconnect(device, TimeSpan.FromSeconds(0.5));
 device.Preferences.Save();
-if (services.Hosted != null) await services.Hosted.DisposeAsync();
+await services.StopAsync(TimeSpan.FromSeconds(1.2));
+if (stopSignals.Signal is { } signal) log.LogInformation("Closed after {Signal}", signal);
 return code;
