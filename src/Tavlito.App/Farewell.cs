@@ -12,7 +12,8 @@ namespace Tavlito.App;
 /// </summary>
 public static class Farewell
 {
-    public static void LeaveAndDisconnect(Device device, TimeSpan budget)
+    /// <summary>True when the device was in a room and the service confirmed the leave within <paramref name="budget"/>.</summary>
+    public static bool LeaveAndDisconnect(Device device, TimeSpan budget)
     {
         var rooms = device.TryGetService<IRoomService>();
         bool leaving = false;
@@ -29,10 +30,12 @@ public static class Farewell
             device.Step(0f);
             Thread.Sleep(5);
         }
+        bool left = leaving && rooms!.State != RoomClientState.LeavingRoom;
         device.Run(() =>
         {
             GameManager.Instance.chatClient?.Disconnect();
             if (rooms is { State: not RoomClientState.Disconnected }) rooms.Disconnect();
         });
+        return left;
     }
 }
