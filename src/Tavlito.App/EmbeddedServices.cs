@@ -69,8 +69,9 @@ public static class EmbeddedServices
             return Connection.Remote(named);
         }
 
-        var url = LoopbackUrl(port);
-        if (!CanListenOn(port))
+        // Port 0 asks for any free port: it is picked here, since the clients need the address before the start.
+        var url = LoopbackUrl(port == 0 ? FreePort() : port);
+        if (port != 0 && !CanListenOn(port))
         {
             if (AnswersAsTavlito(url))
             {

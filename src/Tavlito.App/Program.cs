@@ -69,19 +69,34 @@ var device = new Device(new DeviceOptions
 
 using var backend = new HttpBackendClient(services.BaseUrl, device,
     new HttpClient(new WaitForServices(services.Hosting)) { Timeout = TimeSpan.FromSeconds(20) });
-TavlitoGame.Install(device, new GameServices
+var games = new GameServices
 {
     Backend = backend,
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
+};
+// The game's pictures take longest to make: they are drawn while the window opens (not earlier, where they would
+// only slow the steps before), and the game is installed in the first frame, once the window is open.
+var art = Task.Run(GameArt.Build);
+device.Post(() =>
+{
+    try
+    {
+        TavlitoGame.Install(device, games);
+        TavlitoGame.Start(device);
+        WindowIcon.Set(art.Result.Logo256);
+    }
+    catch (Exception e)
+    {
+        log.LogError(e, "The game could not start");
+        platform.Quit();
+    }
 });
-TavlitoGame.Start(device);
 StartTimes.Watch(device, WindowLog);
 
 int code = WindowHost.Run(device, new WindowOptions
 {
     Title = "Tavlito",
-    Icon = GameArt.Build().Logo256,
     ScreenshotPath = options.ScreenshotPath,
     MaxFrames = options.MaxFrames,
     Log = WindowLog,
