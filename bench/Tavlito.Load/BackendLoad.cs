@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Tavlito.Services.Hosting.Backend;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Load;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Load;
 
@@ -106,7 +107,7 @@ public sealed class RoomsLoad : ILoadMode
 
         using var http = RoomsPlayer.NewHttpClient(target.BaseUrl);
         using var wsInvoker = new HttpMessageInvoker(NewSocketHandler(n > SpreadSourcesAbove));
-        var roomsEndpoint = new UriBuilder(target.BaseUrl) { Scheme = "ws", Path = Tavlito.Services.Hosting.Realtime.Rooms.RoomWire.Path }.Uri;
+        var roomsEndpoint = new UriBuilder(target.BaseUrl) { Scheme = "ws", Path = RoomWire.Path }.Uri;
 
         // ---- ramp: log in, connect, meet ----
         var players = new RoomsPlayer[n];

@@ -6,8 +6,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tavlito.Services.Hosting.Backend;
-using Tavlito.Services.Hosting.Realtime.Rooms;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Load;
 

@@ -36,6 +36,9 @@ public static class TavlitoGame
         device.SetService(services.Pictures);
         device.SetService(services.Notifications);
         device.SetService(services.Ads);
+        // The game's own subsystems that are still to come; each stand-in says what it was asked.
+        device.SetService<Social.ISocialRequests>(new Social.NoSocialRequests());
+        device.SetService<Social.IDirectMessages>(new Social.NoDirectMessages());
         device.Scenes.Register(LoginSplash, LoginSplashScene.Build);
         device.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         device.Scenes.Register(GameScene, Match.GameSceneBuilder.Build);

@@ -113,7 +113,7 @@ public static class Simulation
     {
         var (dice, delays) = BotText.Parse(options.BotText);
         var result = BotMatchRunner.Run(options.Mode, options.Seats, new BotLists(dice, delays), options.FirstPlayer);
-        log.Config(options.Mode.ToString(), [.. result.State.seats.Select(s => s.id)], options.FirstPlayer, options.BotText);
+        log.Config(options.Mode.ToString(), [.. result.State.Seats.Select(s => s.Id)], options.FirstPlayer, options.BotText);
         foreach (var record in result.Log) log.Write(record);
         return result;
     }

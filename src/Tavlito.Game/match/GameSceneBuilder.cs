@@ -75,10 +75,11 @@ public static class GameSceneBuilder
 
         // Leave and tip on the right.
         var side = gui.Add(new Node { Name = "SideControls", Anchor = V(1, 0.5f), Position = V(-155, 0), Size = V(270, 150) });
-        side.Add(Button("LeaveButton", "Leave", V(200, 56), () => guiController.LeaveGame(false), Red));
-        var tipButton = side.Add(Button("TipButton", "You finished", V(220, 48), guiController.TIPButton, Blue, 22));
-        tipButton.Position = V(0, 62);
-        tipButton.Active = false;
+        side.Add(new ThemeButton("Leave", V(200, 56), Red) { Name = "LeaveButton", Action = () => guiController.LeaveGame(false) });
+        var tipButton = side.Add(new ThemeButton("You finished", V(220, 48), Blue, 22)
+        {
+            Name = "TipButton", Position = V(0, 62), Active = false, Action = guiController.TIPButton,
+        });
         var tip = gui.Add(Panel("TipPanel", V(520, 120), new Rgba(20, 28, 46, 240), 20));
         tip.Active = false;
         tip.Add(new Text
@@ -156,9 +157,7 @@ public static class GameSceneBuilder
         var crown = node.Add(new CrownPicture { Name = "Crown", Position = V(-62, -82), Size = V(50, 36) });
         var place = node.Add(new Image { Name = "Place", Position = V(-18, 18), Size = V(46, 46), Shape = ImageShape.Circle, Color = Palette.Gold, OutlineColor = White, OutlineThickness = 3, RaycastTarget = false });
         var placeLabel = place.Add(new Text { Name = "Label", Stretch = true, FontSize = 20, Bold = true, Color = Ink });
-        var left = node.Add(Panel("LeftRoom", V(120, 40), Red, 20));
-        left.Position = V(-62, 28);
-        left.RaycastTarget = false;
+        var left = node.Add(new ThemePanel(V(120, 40), Red, 20) { Name = "LeftRoom", Position = V(-62, 28), RaycastTarget = false });
         left.Add(new Text { Name = "Label", Stretch = true, FontSize = 22, Bold = true, Content = "Left" });
 
         // The dice sits on a plate in the seat's colour; the plate follows the seat given to this position.
@@ -186,10 +185,10 @@ public static class GameSceneBuilder
         animNode.AddComponent(new DiceController2 { mainDice = dice });
         _ = plate;
 
-        bubble = node.Add(Panel("ChatBubble", V(240, 70), Paper, 18));
-        bubble.Position = u is 0 or 3 ? V(0, -140) : V(0, 140);
-        bubble.RaycastTarget = false;
-        bubble.Active = false;
+        bubble = node.Add(new ThemePanel(V(240, 70), Paper, 18)
+        {
+            Name = "ChatBubble", Position = u is 0 or 3 ? V(0, -140) : V(0, 140), RaycastTarget = false, Active = false,
+        });
         bubble.AddComponent(new Animator()).Define("Show", Clips.PopIn());
         bubbleText = bubble.Add(new Text { Name = "Text", Stretch = true, Margin = 10, FontSize = 24, Color = Ink });
         bubbleImage = bubble.Add(new Image { Name = "Image", Size = V(58, 58), PreserveAspect = true, RaycastTarget = false, Active = false });
@@ -204,9 +203,7 @@ public static class GameSceneBuilder
 
     static Node PrizeBox(Node parent, string name, string title, Vector2 at, Rgba medal, out Text amount)
     {
-        var box = parent.Add(Panel(name, V(250, 60), Deep, 16));
-        box.Position = at;
-        box.RaycastTarget = false;
+        var box = parent.Add(new ThemePanel(V(250, 60), Deep, 16) { Name = name, Position = at, RaycastTarget = false });
         box.Add(new Image { Name = "Medal", Anchor = Left, Position = V(30, 0), Size = V(38, 38), Shape = ImageShape.Circle, Color = medal, OutlineColor = White, OutlineThickness = 2, RaycastTarget = false });
         box.Add(new Text { Name = "Title", Anchor = Left, Pivot = Left, Position = V(58, -12), Size = V(180, 26), FontSize = 22, Color = Muted, Align = HAlign.Left, Content = title });
         amount = box.Add(new Text { Name = "Amount", Anchor = Left, Pivot = Left, Position = V(58, 14), Size = V(180, 28), FontSize = 24, Bold = true, Color = Gold, Align = HAlign.Left });
@@ -247,12 +244,9 @@ public static class GameSceneBuilder
             prizeObjects[i] = prize;
         }
         var buttons = card.Add(new Node { Name = "Buttons", Anchor = Bottom, Pivot = Bottom, Position = V(0, -26), Size = V(700, 64) });
-        var share = buttons.Add(Button("ShareScreenshotButton", "Share", V(200, 60), guiController.ShareScreenShot, Blue));
-        share.Position = V(-230, 0);
-        var facebook = buttons.Add(Button("FacebookShareButton", "Facebook", V(200, 60), guiController.FacebookShare, FacebookBlue));
-        facebook.Active = false;
-        var leave = buttons.Add(Button("FinishLeaveButton", "Menu", V(200, 60), () => guiController.LeaveGame(true), Green));
-        leave.Position = V(230, 0);
+        var share = buttons.Add(new ThemeButton("Share", V(200, 60), Blue) { Name = "ShareScreenshotButton", Position = V(-230, 0), Action = guiController.ShareScreenShot });
+        var facebook = buttons.Add(new ThemeButton("Facebook", V(200, 60), FacebookBlue) { Name = "FacebookShareButton", Active = false, Action = guiController.FacebookShare });
+        var leave = buttons.Add(new ThemeButton("Menu", V(200, 60), Green) { Name = "FinishLeaveButton", Position = V(230, 0), Action = () => guiController.LeaveGame(true) });
         window.DefaultButton = leave;
         return window.AddComponent(new GameFinishWindowController
         {

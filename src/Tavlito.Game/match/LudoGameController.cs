@@ -50,10 +50,10 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         public readonly HashSet<PawnState> Walking = [.. plan.Walks.Select(w => w.Pawn)];
     }
 
-    public int steps { get => turn.steps; set => turn.steps = value; }
-    public bool nextShotPossible { get => turn.nextShotPossible; set => turn.nextShotPossible = value; }
-    public int SixStepsCount { get => turn.SixStepsCount; set => turn.SixStepsCount = value; }
-    public int botCounter => bots.botCounter;
+    public int steps { get => turn.DiceValue; set => turn.DiceValue = value; }
+    public bool nextShotPossible { get => turn.RollsAgain; set => turn.RollsAgain = value; }
+    public int SixStepsCount { get => turn.ConsecutiveSixes; set => turn.ConsecutiveSixes = value; }
+    public int botCounter => bots.Counter;
     public bool IsMoving => moving != null;
 
     protected override void OnCreated()
@@ -87,12 +87,12 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
 
     internal void MakeSquares()
     {
-        foreach (var square in match!.board.AllSquares())
+        foreach (var square in match!.Board.AllSquares())
         {
             var anchor = pawnLayer!.Add(new Node { Name = "Square." + square.Name, Size = new Vector2(cell), Position = ViewPosition(square.Centre) });
                         squares[square] = anchor.AddComponent(new LudoPathObjectController { square = square, ludo = this });
         }
-        foreach (var view in views.Values) view.path = [.. view.state.path.Select(sq => squares[sq])];
+        foreach (var view in views.Values) view.path = [.. view.state.Path.Select(sq => squares[sq])];
     }
 
     /// <summary>A board point (board units) as a position on the pawn layer of this device's turned board.</summary>
@@ -215,7 +215,7 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         moving = m;
         // The origin squares lose a pawn: re-lay what stays there.
         foreach (var w in plan!.Walks)
-            if (w.From >= 0) Relayout(w.Pawn.path[w.From]);
+            if (w.From >= 0) Relayout(w.Pawn.Path[w.From]);
         foreach (var w in plan.Walks) PawnOf(w.Pawn).Walk(w, plan.FromYard);
         return true;
     }
@@ -251,7 +251,7 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
             if (!o.Applied) continue;
             foreach (var c in o.Captured)
             {
-                captured.Add(new PawnRef(c.playerIndex, c.index));
+                captured.Add(new PawnRef(c.SeatIndex, c.Index));
                 PawnOf(c).GoToInitPosition(false);
             }
             if (o.Captured.Count > 0) gUIController.HideHomeLock(seat);
@@ -267,13 +267,13 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
             view.ShowJointForm(w.Pawn.InJoint);
             if (w.Pawn.Square is { } sq) Relayout(sq);
         }
-        seat.finishedPawns = seat.seat!.finishedPawns;
-        seat.canEnterHome = seat.seat.canEnterHome;
+        seat.finishedPawns = seat.seat!.FinishedPawns;
+        seat.canEnterHome = seat.seat.CanEnterHome;
         var mover = m.Plan.Pawn;
         gUIController.Log(new MatchLogRecord
         {
-            Kind = MatchLogKind.Move, Seat = m.Seat, Pawn = mover.index, Value = m.Plan.DiceValue,
-            From = m.Plan.Walks[^1].From, To = mover.currentPosition, Square = mover.Square?.Name,
+            Kind = MatchLogKind.Move, Seat = m.Seat, Pawn = mover.Index, Value = m.Plan.DiceValue,
+            From = m.Plan.Walks[^1].From, To = mover.Position, Square = mover.Square?.Name,
             Captured = captured, JointFormed = formed, JointDissolved = dissolved,
         });
 
@@ -301,7 +301,7 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
     /// <summary>Lays out the pawns standing on a square (joints stand together at its centre).</summary>
     internal void Relayout(BoardSquare square)
     {
-        if (square.HoldsJoint && square.Pawns.All(p => p.InJoint && p.pawnInJoint != null && square.Pawns.Contains(p.pawnInJoint)))
+        if (square.HoldsJoint && square.Pawns.All(p => p.InJoint && p.JointPartner != null && square.Pawns.Contains(p.JointPartner)))
         {
             foreach (var p in square.Pawns) PawnOf(p).PlaceAt(ViewPosition(square.Centre), 1f);
             return;
@@ -320,7 +320,7 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
     internal void SendSeatHome(SeatState seat)
     {
         if (match == null) return;
-        var squares = seat.pawns.Select(p => p.Square).Where(s => s != null).Distinct().ToList();
+        var squares = seat.Pawns.Select(p => p.Square).Where(s => s != null).Distinct().ToList();
         foreach (var p in match.SendSeatToYard(seat)) PawnOf(p).GoToInitPosition(false);
         foreach (var s in squares) Relayout(s!);
     }

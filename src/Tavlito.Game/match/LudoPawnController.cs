@@ -45,11 +45,11 @@ public sealed class LudoPawnController : Component
     Tween? tween;
     Vector2? walkTarget;
 
-    public int playerIndex => state.playerIndex;
-    public int currentPosition => state.currentPosition;
-    public bool isOnBoard => state.isOnBoard;
-    public bool mainInJoint => state.mainInJoint;
-    public LudoPawnController? pawnInJoint => state.pawnInJoint is { } p ? ludoController.PawnOf(p) : null;
+    public int playerIndex => state.SeatIndex;
+    public int currentPosition => state.Position;
+    public bool isOnBoard => state.IsOnBoard;
+    public bool mainInJoint => state.LeadsJoint;
+    public LudoPawnController? pawnInJoint => state.JointPartner is { } p ? ludoController.PawnOf(p) : null;
     public bool IsHighlighted => highlight.Active;
     public bool IsWalking => walkTarget != null;
 
@@ -65,7 +65,7 @@ public sealed class LudoPawnController : Component
     public void setPlayerIndex(PawnState pawn)
     {
         state = pawn;
-        index = pawn.index;
+        index = pawn.Index;
         canMakeJoint = GameManager.Instance.mode == MyGameMode.Master;
     }
 
@@ -117,7 +117,7 @@ public sealed class LudoPawnController : Component
     /// <summary>Walks the squares of the walk, one hop each, 0.13 s apart.</summary>
     public void MoveBySteps(PawnWalk walk)
     {
-        var from = ludoController.ViewPosition(state.path[walk.From].Centre);
+        var from = ludoController.ViewPosition(state.Path[walk.From].Centre);
         int n = walk.Hops.Count;
         walkTarget = ludoController.ViewPosition(walk.Hops[^1]);
         for (int i = 0; i < n; i++)

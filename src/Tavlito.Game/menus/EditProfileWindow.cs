@@ -4,6 +4,7 @@ using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Accounts;
 using Tavlito.Game.State;
+using Tavlito.Game.UI;
 using static Tavlito.Game.UI.Theme;
 
 namespace Tavlito.Game.Menus;
@@ -91,16 +92,17 @@ public sealed class EditProfileController : Component
         card.Add(CloseButton(() => transition.HideScreen()));
 
         card.Add(new Text { Name = "NameLabel", Content = "Name", FontSize = 24, Bold = true, Color = Ink, Align = HAlign.Left, Anchor = TopLeft, Pivot = TopLeft, Position = V(60, 96), Size = V(120, 40) });
-        var input = card.Add(Input("EditProfileNameInput", "Your name", V(600, 58)));
-        input.Anchor = TopLeft; input.Pivot = TopLeft; input.Position = V(200, 88); input.CharacterLimit = 24; input.FontSize = 24;
+        var input = card.Add(new ThemeInput("Your name", V(600, 58))
+        {
+            Name = "EditProfileNameInput", Anchor = TopLeft, Pivot = TopLeft, Position = V(200, 88), CharacterLimit = 24, FontSize = 24,
+        });
 
         card.Add(new Text { Name = "AvatarLabel", Content = "Choose your picture", FontSize = 24, Bold = true, Color = Ink, Align = HAlign.Left, Anchor = TopLeft, Pivot = TopLeft, Position = V(60, 166), Size = V(400, 36) });
         var scroll = card.Add(new ScrollView { Name = "AvatarScroll", Anchor = Top, Pivot = Top, Position = V(0, 210), Size = V(780, 262) });
         scroll.Content.Size = V(780, 262);
         var grid = scroll.Content.Add(new Grid { Name = "AvatarGrid", Anchor = Top, Pivot = Top, Size = V(780, 250), CellSize = V(112, 112), Spacing = V(14, 14), Columns = 6, Padding = 6 });
 
-        var save = card.Add(Button("EditProfileSaveButton", "Save", V(280, 60), colour: Green, labelSize: 24));
-        save.Anchor = Bottom; save.Pivot = Bottom; save.Position = V(0, -28);
+        var save = card.Add(new ThemeButton("Save", V(280, 60), Green, 24) { Name = "EditProfileSaveButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28) });
         w.DefaultButton = save;
 
         var controller = new EditProfileController { changeName = input, gridView = grid, PlayerNameMain = menuName, PlayerAvatarMain = menuAvatar };

@@ -2,9 +2,11 @@ using System.Numerics;
 using Tavlito.Engine;
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
+using Tavlito.Game.Accounts;
 using Tavlito.Game.Rooms;
 using Tavlito.Game.Social;
 using Tavlito.Game.State;
+using Tavlito.Game.UI;
 using static Tavlito.Game.UI.Theme;
 
 namespace Tavlito.Game.Menus;
@@ -40,27 +42,17 @@ public static class LoginSplashScene
     public const string LoadingText = "Logging in...";
     public const string InvalidLoginText = "Wrong e-mail or password";
 
-    sealed class Screen
-    {
-        public Node Login = null!, Splash = null!;
-        public Button FacebookButton = null!, GuestButton = null!;
-        public Text FacebookCoins = null!, GuestCoins = null!;
-        public Window LoginDialog = null!, RegisterDialog = null!, ForgetDialog = null!;
-        public InputField LoginEmail = null!, LoginPassword = null!, RegisterEmail = null!, RegisterPassword = null!, RegisterNickname = null!, ResetEmail = null!;
-        public Text LoginInvalid = null!, RegisterInvalid = null!, ResetInfo = null!;
-    }
-
     public static void Build(Node root)
     {
         var device = Device.Current;
-        var s = new Screen();
+        var s = new LoginScreen();
         root.Add(MenuArt.Backdrop());
         // Sparkles only where nothing else is: around the emblem and in the corners.
         var sparkles = new[] { V(90, 60), V(560, 100), V(545, 330), V(140, 610), V(1225, 70), V(1215, 655) };
         for (int i = 0; i < sparkles.Length; i++)
             root.Add(MenuEffect.Sparkle($"Sparkle{i}", sparkles[i].X, sparkles[i].Y, 26 + i % 3 * 8, Gold.WithAlpha(210)));
 
-        s.Login = root.Add(BuildLoginChoices(s));
+        s.Choices = root.Add(BuildLoginChoices(s));
         s.Splash = root.Add(BuildSplash());
         s.LoginDialog = root.Add(BuildLoginDialog(s));
         s.RegisterDialog = root.Add(BuildRegisterDialog(s));
@@ -68,94 +60,71 @@ public static class LoginSplashScene
 
         root.Add(new Node { Name = "StartScript", Size = Vector2.Zero }).AddComponent(new StartScriptController
         {
-            splashCanvas = s.Splash, LoginCanvas = s.Login, fbLoginCoinText = s.FacebookCoins, guestLoginCoinText = s.GuestCoins,
+            splashCanvas = s.Splash, LoginCanvas = s.Choices, fbLoginCoinText = s.FacebookCoins, guestLoginCoinText = s.GuestCoins,
         });
 
         // Kept objects: made here when absent, bound to this screen's forms every time it is built.
         var online = OnlineManager.Find() ?? device.KeptRoot.Add(new Node { Name = OnlineManager.ObjectName, Size = Vector2.Zero })
             .AddComponent(new OnlineManager());
-        BindForms(online, s);
+        online.loginScreen = s;
         if (GameManager.Instance.connectionLost is not { IsDestroyed: false }) device.KeptRoot.Add(BuildConnectionLost());
         if (device.KeptRoot.Find(ReconnectWindowController.ObjectName) == null) device.KeptRoot.Add(BuildReconnectWindow());
         if (device.KeptRoot.Find(DialogGUIController.ObjectName) == null) device.KeptRoot.Add(DialogGUIController.Create());
 
-        if (GameManager.Instance.facebookManager is { IsDestroyed: false } existing) BindForms(existing, s, online);
+        if (GameManager.Instance.facebookManager is { IsDestroyed: false } existing) Bind(existing, s, online);
         else
         {
             var fb = new FacebookManager();
-            BindForms(fb, s, online);
+            Bind(fb, s, online);
             // Last: its creation may resume a login at once, which needs the forms and the online manager.
             device.KeptRoot.Add(new Node { Name = FacebookManager.ObjectName, Size = Vector2.Zero }).AddComponent(fb);
         }
     }
 
-    static void BindForms(OnlineManager om, Screen s)
-    {
-        om.splashCanvas = s.Splash;
-        om.loginEmail = s.LoginEmail;
-        om.loginPassword = s.LoginPassword;
-        om.loginInvalidEmailorPassword = s.LoginInvalid;
-        om.loginCanvas = s.LoginDialog;
-        om.regiterEmail = s.RegisterEmail;
-        om.registerPassword = s.RegisterPassword;
-        om.registerNickname = s.RegisterNickname;
-        om.registerInvalidInput = s.RegisterInvalid;
-        om.registerCanvas = s.RegisterDialog;
-        om.resetPasswordEmail = s.ResetEmail;
-        om.resetPasswordInformationText = s.ResetInfo;
-    }
-
-    static void BindForms(FacebookManager fb, Screen s, OnlineManager om)
+    static void Bind(FacebookManager fb, LoginScreen s, OnlineManager om)
     {
         fb.onlineManager = om;
-        fb.facebookLoginButton = s.FacebookButton;
-        fb.guestLoginButton = s.GuestButton;
-        fb.splashCanvas = s.Splash;
-        fb.loginCanvas = s.Login;
-        fb.idLoginDialog = s.LoginDialog;
-        fb.idRegisterDialog = s.RegisterDialog;
-        fb.forgetPasswordDialog = s.ForgetDialog;
-        fb.loginEmail = s.LoginEmail;
-        fb.loginPassword = s.LoginPassword;
-        fb.regiterEmail = s.RegisterEmail;
-        fb.registerPassword = s.RegisterPassword;
-        fb.registerNickname = s.RegisterNickname;
-        fb.resetPasswordEmail = s.ResetEmail;
-        fb.loginInvalidEmailorPassword = s.LoginInvalid;
-        fb.registerInvalidInput = s.RegisterInvalid;
-        fb.resetPasswordInformationText = s.ResetInfo;
+        fb.loginScreen = s;
     }
 
     static FacebookManager? Fb => GameManager.Instance.facebookManager;
 
     // ---- the login choices ----
 
-    static Node BuildLoginChoices(Screen s)
+    static Node BuildLoginChoices(LoginScreen s)
     {
         var canvas = new Node { Name = "LoginCanvas", Stretch = true, Active = false };
-        var brand = canvas.Add(MenuArt.Brand("Brand", 220, 72));
-        brand.Anchor = TopLeft; brand.Pivot = Top; brand.Position = V(370, 130);
+        canvas.Add(new Brand(220, 72) { Name = "Brand", Anchor = TopLeft, Pivot = Top, Position = V(370, 130) });
 
-        var card = canvas.Add(Panel("LoginCard", V(480, 470), Card, 26));
-        card.Anchor = TopLeft; card.Pivot = Top; card.Position = V(920, 125);
+        var card = canvas.Add(new ThemePanel(V(480, 470), Card, 26) { Name = "LoginCard", Anchor = TopLeft, Pivot = Top, Position = V(920, 125) });
         card.Add(new Text { Name = "LoginTitle", Content = "Choose how to play", FontSize = 30, Bold = true, Anchor = Top, Pivot = Top, Position = V(0, 28), Size = V(420, 40) });
 
-        s.FacebookButton = card.Add(Button("FacebookLoginButton", "Log in with Facebook", V(300, 72), () => Fb?.FBLoginWithoutLink(), FacebookBlue, 24));
-        Place(s.FacebookButton, 30, 100);
-        var fbPill = card.Add(MenuArt.CoinPill("FacebookCoins", "FacebookCoinsText", V(120, 52), "", out s.FacebookCoins, 24));
-        Place(fbPill, 345, 110);
+        s.FacebookButton = card.Add(new ThemeButton("Log in with Facebook", V(300, 72), FacebookBlue, 24)
+        {
+            Name = "FacebookLoginButton", Anchor = TopLeft, Pivot = TopLeft, Position = V(30, 100), Action = () => Fb?.FBLoginWithoutLink(),
+        });
+        s.FacebookCoins = card.Add(new CoinPill("FacebookCoinsText", V(120, 52), "", 24)
+        {
+            Name = "FacebookCoins", Anchor = TopLeft, Pivot = TopLeft, Position = V(345, 110),
+        }).Amount;
 
-        s.GuestButton = card.Add(Button("GuestLoginButton", "Play as guest", V(300, 72), () => Fb?.GuestLogin(), Green, 24));
-        Place(s.GuestButton, 30, 192);
-        var guestPill = card.Add(MenuArt.CoinPill("GuestCoins", "GuestCoinsText", V(120, 52), "", out s.GuestCoins, 24));
-        Place(guestPill, 345, 202);
+        s.GuestButton = card.Add(new ThemeButton("Play as guest", V(300, 72), Green, 24)
+        {
+            Name = "GuestLoginButton", Anchor = TopLeft, Pivot = TopLeft, Position = V(30, 192), Action = () => Fb?.GuestLogin(),
+        });
+        s.GuestCoins = card.Add(new CoinPill("GuestCoinsText", V(120, 52), "", 24)
+        {
+            Name = "GuestCoins", Anchor = TopLeft, Pivot = TopLeft, Position = V(345, 202),
+        }).Amount;
 
         card.Add(new Image { Name = "DividerLeft", Anchor = TopLeft, Pivot = Left, Position = V(30, 300), Size = V(180, 2), Color = CardLight, RaycastTarget = false });
         card.Add(new Text { Name = "Or", Content = "or", FontSize = 22, Color = Muted, Anchor = Top, Pivot = Centre, Position = V(0, 300), Size = V(60, 30) });
         card.Add(new Image { Name = "DividerRight", Anchor = TopRight, Pivot = Right, Position = V(-30, 300), Size = V(180, 2), Color = CardLight, RaycastTarget = false });
 
-        var email = card.Add(Button("EmailLoginButton", "Log in with e-mail", V(420, 72), () => Fb?.IDLoginButtonPressed(), CardLight, 24));
-        Place(email, 30, 330);
+        card.Add(new ThemeButton("Log in with e-mail", V(420, 72), CardLight, 24)
+        {
+            Name = "EmailLoginButton", Anchor = TopLeft, Pivot = TopLeft, Position = V(30, 330), Action = () => Fb?.IDLoginButtonPressed(),
+        });
         card.Add(new Text
         {
             Name = "CoinsHint", Content = "New accounts start with the coins shown", FontSize = 22, Color = Muted,
@@ -164,20 +133,11 @@ public static class LoginSplashScene
         return canvas;
     }
 
-    static void Place(Node n, float x, float y)
-    {
-        n.Anchor = TopLeft;
-        n.Pivot = TopLeft;
-        n.Position = V(x, y);
-    }
-
     static Node BuildSplash()
     {
         var canvas = new Node { Name = "SplashCanvas", Stretch = true, Active = false };
-        var brand = canvas.Add(MenuArt.Brand("SplashBrand", 240, 76));
-        brand.Anchor = Top; brand.Pivot = Top; brand.Position = V(0, 90);
-        var spinner = canvas.Add(MenuArt.Spinner("Spinner", 64));
-        spinner.Anchor = Top; spinner.Position = V(0, 560);
+        canvas.Add(new Brand(240, 76) { Name = "SplashBrand", Anchor = Top, Pivot = Top, Position = V(0, 90) });
+        var spinner = canvas.Add(new Spinner(64) { Name = "Spinner", Anchor = Top, Position = V(0, 560) });
         canvas.Add(new Text { Name = "LoadingText", Content = LoadingText, FontSize = 28, Color = Paper, Anchor = Top, Pivot = Top, Position = V(0, 610), Size = V(400, 40) });
         canvas.AddComponent(new SpinnerStarter { spinner = spinner });
         return canvas;
@@ -202,13 +162,8 @@ public static class LoginSplashScene
         return w;
     }
 
-    static InputField Field(Image card, string name, string placeholder, float y, ContentType type)
-    {
-        var f = card.Add(Input(name, placeholder, V(460, 60), type));
-        f.Anchor = Top; f.Pivot = Top; f.Position = V(0, y);
-        f.FontSize = 24;
-        return f;
-    }
+    static InputField Field(Image card, string name, string placeholder, float y, ContentType type) =>
+        card.Add(new ThemeInput(placeholder, V(460, 60), type) { Name = name, Anchor = Top, Pivot = Top, Position = V(0, y), FontSize = 24 });
 
     static Text ErrorLine(Image card, string name, string content, float y, float height = 34) => card.Add(new Text
     {
@@ -216,31 +171,41 @@ public static class LoginSplashScene
         Anchor = Top, Pivot = Top, Position = V(0, y), Size = V(460, height),
     });
 
-    static Button LinkButton(string name, string label, Vector2 size, Action onClick)
+    /// <summary>A text-only button, as a link reads.</summary>
+    sealed class LinkButton : Button
     {
-        var b = new Button { Name = name, Size = size, Color = Engine.Graphics.Rgba.Transparent, LabelColor = Blue, LabelSize = 22 };
-        b.Label = label;
-        b.OnClick.AddListener(onClick);
-        return b;
+        public LinkButton(string label, Vector2 size)
+        {
+            Size = size;
+            Color = Engine.Graphics.Rgba.Transparent;
+            LabelColor = Blue;
+            LabelSize = 22;
+            Label = label;
+        }
     }
 
-    static Window BuildLoginDialog(Screen s)
+    static Window BuildLoginDialog(LoginScreen s)
     {
         var w = DialogWindow("IdLoginDialog", "Log in with e-mail", V(560, 480), () => Fb?.CloseLoginDialog(), out var card);
         s.LoginEmail = Field(card, "LoginEmailInput", "E-mail address", 92, ContentType.Email);
         s.LoginPassword = Field(card, "LoginPasswordInput", "Password", 168, ContentType.Password);
         s.LoginInvalid = ErrorLine(card, "LoginInvalidText", InvalidLoginText, 238);
-        var submit = card.Add(Button("LoginSubmitButton", "Log in", V(460, 64), () => OnlineManager.Find()?.LoginWithEmailAccount()));
-        submit.Anchor = Top; submit.Pivot = Top; submit.Position = V(0, 284);
-        var register = card.Add(LinkButton("RegisterLinkButton", "Create an account", V(220, 48), () => Fb?.showRegisterDialog()));
-        register.Anchor = BottomLeft; register.Pivot = BottomLeft; register.Position = V(40, -40);
-        var forgot = card.Add(LinkButton("ForgotPasswordButton", "Forgot password?", V(220, 48), () => Fb?.showForgetPasswordDialog()));
-        forgot.Anchor = BottomRight; forgot.Pivot = BottomRight; forgot.Position = V(-40, -40);
-        w.DefaultButton = submit;
+        w.DefaultButton = card.Add(new ThemeButton("Log in", V(460, 64))
+        {
+            Name = "LoginSubmitButton", Anchor = Top, Pivot = Top, Position = V(0, 284), Action = () => OnlineManager.Find()?.LoginWithEmailAccount(),
+        });
+        card.Add(new LinkButton("Create an account", V(220, 48))
+        {
+            Name = "RegisterLinkButton", Anchor = BottomLeft, Pivot = BottomLeft, Position = V(40, -40), Action = () => Fb?.showRegisterDialog(),
+        });
+        card.Add(new LinkButton("Forgot password?", V(220, 48))
+        {
+            Name = "ForgotPasswordButton", Anchor = BottomRight, Pivot = BottomRight, Position = V(-40, -40), Action = () => Fb?.showForgetPasswordDialog(),
+        });
         return w;
     }
 
-    static Window BuildRegisterDialog(Screen s)
+    static Window BuildRegisterDialog(LoginScreen s)
     {
         var w = DialogWindow("IdRegisterDialog", "Create an account", V(560, 500), () => Fb?.CloseRegisterDialog(), out var card);
         s.RegisterEmail = Field(card, "RegisterEmailInput", "E-mail address", 92, ContentType.Email);
@@ -248,13 +213,14 @@ public static class LoginSplashScene
         s.RegisterNickname = Field(card, "RegisterNicknameInput", "Nickname", 240, ContentType.Standard);
         s.RegisterNickname.CharacterLimit = 24;
         s.RegisterInvalid = ErrorLine(card, "RegisterInvalidText", "", 308, 56);
-        var submit = card.Add(Button("RegisterSubmitButton", "Create account", V(460, 64), () => OnlineManager.Find()?.RegisterNewAccountWithID()));
-        submit.Anchor = Top; submit.Pivot = Top; submit.Position = V(0, 380);
-        w.DefaultButton = submit;
+        w.DefaultButton = card.Add(new ThemeButton("Create account", V(460, 64))
+        {
+            Name = "RegisterSubmitButton", Anchor = Top, Pivot = Top, Position = V(0, 380), Action = () => OnlineManager.Find()?.RegisterNewAccountWithID(),
+        });
         return w;
     }
 
-    static Window BuildForgetDialog(Screen s)
+    static Window BuildForgetDialog(LoginScreen s)
     {
         var w = DialogWindow("ForgetPasswordDialog", "Recover your password", V(560, 400), () => Fb?.CloseForgetPasswordDialog(), out var card);
         card.Add(new Text
@@ -268,9 +234,10 @@ public static class LoginSplashScene
             Name = "ResetInfoText", FontSize = 22, Color = Ink, Wrap = true, Active = false,
             Anchor = Top, Pivot = Top, Position = V(0, 194), Size = V(460, 56),
         });
-        var submit = card.Add(Button("ResetSubmitButton", "Send e-mail", V(460, 64), () => OnlineManager.Find()?.resetPassword()));
-        submit.Anchor = Top; submit.Pivot = Top; submit.Position = V(0, 292);
-        w.DefaultButton = submit;
+        w.DefaultButton = card.Add(new ThemeButton("Send e-mail", V(460, 64))
+        {
+            Name = "ResetSubmitButton", Anchor = Top, Pivot = Top, Position = V(0, 292), Action = () => OnlineManager.Find()?.resetPassword(),
+        });
         return w;
     }
 
@@ -287,9 +254,10 @@ public static class LoginSplashScene
             FontSize = 24, Color = Ink, Wrap = true, Anchor = Top, Pivot = Top, Position = V(0, 90), Size = V(500, 110),
         });
         var controller = new ConnectionLostController { canvas = w };
-        var quit = card.Add(Button("ConnectionLostQuitButton", "Quit", V(260, 64), () => controller.closeApp(), Red));
-        quit.Anchor = Bottom; quit.Pivot = Bottom; quit.Position = V(0, -36);
-        w.DefaultButton = quit;
+        w.DefaultButton = card.Add(new ThemeButton("Quit", V(260, 64), Red)
+        {
+            Name = "ConnectionLostQuitButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -36), Action = () => controller.closeApp(),
+        });
         holder.AddComponent(controller);
         return holder;
     }
@@ -299,8 +267,7 @@ public static class LoginSplashScene
         var holder = new Node { Name = ReconnectWindowController.ObjectName, Stretch = true };
         var w = holder.Add(Window("ReconnectingWindow", "Reconnecting", V(480, 280), out var card));
         w.CloseOnBack = false;
-        var spinner = card.Add(MenuArt.Spinner("ReconnectSpinner", 56));
-        spinner.Anchor = Top; spinner.Position = V(0, 130);
+        card.Add(new Spinner(56) { Name = "ReconnectSpinner", Anchor = Top, Position = V(0, 130) });
         card.Add(new Text { Name = "ReconnectText", Content = "Getting you back into the game...", FontSize = 24, Color = Ink, Anchor = Top, Pivot = Top, Position = V(0, 190), Size = V(420, 34) });
         holder.AddComponent(new ReconnectWindowController { window = w });
         return holder;

@@ -8,11 +8,9 @@ using static Tavlito.Game.UI.Theme;
 
 namespace Tavlito.Game.Menus;
 
-/// <summary>Shapes the menus share: the backdrop, the emblem, a spinner, coin pills.</summary>
+/// <summary>Shapes the menus share: the backdrop here, the emblem, brand, spinner and coins below.</summary>
 public static class MenuArt
 {
-    static readonly Rgba Yellow = Rgba.Hex(0xFFB300), LudoGreen = Rgba.Hex(0x27AE60), LudoRed = Rgba.Hex(0xE74C3C), LudoBlue = Rgba.Hex(0x2F80ED);
-
     /// <summary>The night-blue backdrop with soft rings, filling its parent.</summary>
     public static Node Backdrop(string name = "Background")
     {
@@ -23,11 +21,19 @@ public static class MenuArt
         return bg;
     }
 
-    /// <summary>The Tavlito emblem: the four home yards of a Ludo board around a round centre.</summary>
-    public static Node Emblem(string name, float size)
+    /// <summary>Starts a <see cref="Spinner"/>.</summary>
+    public static void StartSpinner(Node spinner) => spinner.GetComponent<Animator>()?.Play(Spinner.State);
+}
+
+/// <summary>The Tavlito emblem: the four home yards of a Ludo board around a round centre.</summary>
+public sealed class Emblem : Node
+{
+    static readonly Rgba Yellow = Rgba.Hex(0xFFB300), LudoGreen = Rgba.Hex(0x27AE60), LudoRed = Rgba.Hex(0xE74C3C), LudoBlue = Rgba.Hex(0x2F80ED);
+
+    public Emblem(float size)
     {
-        var root = new Node { Name = name, Size = V(size, size) };
-        var board = root.Add(new Image { Name = "Board", Size = V(size * 0.74f, size * 0.74f), Color = Paper, CornerRadius = size * 0.08f, Rotation = 45, ShadowOffset = 8, RaycastTarget = false });
+        Size = V(size, size);
+        var board = Add(new Image { Name = "Board", Size = V(size * 0.74f, size * 0.74f), Color = Paper, CornerRadius = size * 0.08f, Rotation = 45, ShadowOffset = 8, RaycastTarget = false });
         float q = size * 0.3f, off = size * 0.17f;
         var colours = new[] { Yellow, LudoGreen, LudoBlue, LudoRed };
         var places = new[] { V(-off, -off), V(off, -off), V(-off, off), V(off, off) };
@@ -37,68 +43,82 @@ public static class MenuArt
             yard.Add(new Image { Name = "Pawn", Size = V(q * 0.42f, q * 0.42f), Shape = ImageShape.Circle, Color = Rgba.White.WithAlpha(230), RaycastTarget = false });
         }
         board.Add(new Image { Name = "Centre", Size = V(size * 0.2f, size * 0.2f), Shape = ImageShape.Circle, Color = Gold, OutlineColor = Paper, OutlineThickness = 4, RaycastTarget = false });
-        return root;
     }
+}
 
-    /// <summary>Emblem, the title "Tavlito" and a short line under it.</summary>
-    public static Node Brand(string name, float emblemSize, float titleSize)
+/// <summary>Emblem, the title "Tavlito" and a short line under it.</summary>
+public sealed class Brand : Node
+{
+    public Brand(float emblemSize, float titleSize)
     {
-        var root = new Node { Name = name, Size = V(560, emblemSize + titleSize * 2.6f) };
-        var emblem = root.Add(Emblem("Logo", emblemSize));
-        emblem.Anchor = Top; emblem.Pivot = Top;
-        root.Add(new Text
+        Size = V(560, emblemSize + titleSize * 2.6f);
+        Add(new Emblem(emblemSize) { Name = "Logo", Anchor = Top, Pivot = Top });
+        Add(new Text
         {
             Name = "Title", Content = "Tavlito", FontSize = titleSize, Bold = true, Color = Gold, ShadowColor = Rgba.Black.WithAlpha(120),
             Anchor = Top, Pivot = Top, Position = V(0, emblemSize + 8), Size = V(560, titleSize * 1.3f),
         });
-        root.Add(new Text
+        Add(new Text
         {
             Name = "Tagline", Content = "Ludo with friends, online", FontSize = 24, Color = Muted,
             Anchor = Top, Pivot = Top, Position = V(0, emblemSize + 12 + titleSize * 1.3f), Size = V(560, 32),
         });
-        return root;
     }
+}
 
-    /// <summary>A ring of dots turning once a second.</summary>
-    public static Node Spinner(string name, float size)
+/// <summary>A ring of dots turning once a second (<see cref="MenuArt.StartSpinner"/>).</summary>
+public sealed class Spinner : Node
+{
+    public const string State = "Spin";
+
+    public Spinner(float size)
     {
-        var root = new Node { Name = name, Size = V(size, size) };
+        Size = V(size, size);
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4;
             float dot = size * (0.1f + 0.012f * i);
-            root.Add(new Image
+            Add(new Image
             {
                 Name = $"Dot{i}", Position = V(MathF.Sin(a) * size * 0.4f, -MathF.Cos(a) * size * 0.4f), Size = V(dot, dot),
                 Shape = ImageShape.Circle, Color = Gold.WithAlpha((byte)(70 + 23 * i)), RaycastTarget = false,
             });
         }
-        root.AddComponent(new Animator()).Define("Spin", Clips.Spin(1.1f));
-        return root;
+        AddComponent(new Animator()).Define(State, Clips.Spin(1.1f));
     }
+}
 
-    /// <summary>Starts a spinner made by <see cref="Spinner"/>.</summary>
-    public static void StartSpinner(Node spinner) => spinner.GetComponent<Animator>()?.Play("Spin");
-
-    /// <summary>A gold coin.</summary>
-    public static Image Coin(string name, float size)
+/// <summary>A gold coin.</summary>
+public sealed class Coin : Image
+{
+    public Coin(float size)
     {
-        var coin = new Image { Name = name, Size = V(size, size), Shape = ImageShape.Circle, Color = Gold, OutlineColor = Rgba.Hex(0xC98E0B), OutlineThickness = Math.Max(2, size * 0.09f), RaycastTarget = false };
-        coin.Add(new Image { Name = "Shine", Size = V(size * 0.46f, size * 0.46f), Shape = ImageShape.Circle, Color = Rgba.Hex(0xFFE08A), RaycastTarget = false });
-        return coin;
+        Size = V(size, size);
+        Shape = ImageShape.Circle;
+        Color = Gold;
+        OutlineColor = Rgba.Hex(0xC98E0B);
+        OutlineThickness = Math.Max(2, size * 0.09f);
+        RaycastTarget = false;
+        Add(new Image { Name = "Shine", Size = V(size * 0.46f, size * 0.46f), Shape = ImageShape.Circle, Color = Rgba.Hex(0xFFE08A), RaycastTarget = false });
     }
+}
 
-    /// <summary>A dark pill with a coin and an amount; returns the pill and its amount text.</summary>
-    public static Image CoinPill(string name, string textName, Vector2 size, string amount, out Text text, float fontSize = 26)
+/// <summary>A dark pill with a coin and an amount.</summary>
+public sealed class CoinPill : Image
+{
+    public CoinPill(string amountName, Vector2 size, string amount, float fontSize = 26)
     {
-        var pill = new Image { Name = name, Size = size, Color = Rgba.Hex(0x0E1424, 220), CornerRadius = size.Y / 2, RaycastTarget = false };
-        var coin = pill.Add(Coin("Coin", size.Y - 12));
-        coin.Anchor = Left; coin.Pivot = Left; coin.Position = V(6, 0);
-        text = pill.Add(new Text
+        Size = size;
+        Color = Rgba.Hex(0x0E1424, 220);
+        CornerRadius = size.Y / 2;
+        RaycastTarget = false;
+        Add(new Coin(size.Y - 12) { Name = "Coin", Anchor = Left, Pivot = Left, Position = V(6, 0) });
+        Amount = Add(new Text
         {
-            Name = textName, Content = amount, FontSize = fontSize, Bold = true, Color = Gold, Align = HAlign.Center,
+            Name = amountName, Content = amount, FontSize = fontSize, Bold = true, Color = Gold, Align = HAlign.Center,
             Anchor = Left, Pivot = Left, Position = V(size.Y, 0), Size = V(size.X - size.Y - 10, size.Y),
         });
-        return pill;
     }
+
+    public Text Amount { get; }
 }

@@ -4,6 +4,7 @@ using Tavlito.Engine.Graphics;
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Game.State;
+using Tavlito.Game.UI;
 using static Tavlito.Game.UI.Theme;
 
 namespace Tavlito.Game.Menus;
@@ -12,7 +13,7 @@ namespace Tavlito.Game.Menus;
 /// The main menu scene: the top bar (avatar, name, coins, video, settings, screenshot, quit), the title, the
 /// central play area that the table screens fill, the bottom row of menu buttons, and the menu's windows.
 /// </summary>
-public static partial class MenuSceneBuilder
+public static class MenuSceneBuilder
 {
     public const string PlayAreaName = "PlayArea";
     public static readonly Vector2 PlayAreaSize = new(900, 330);
@@ -42,7 +43,8 @@ public static partial class MenuSceneBuilder
         canvas.Add(new Node { Name = PlayAreaName, Anchor = Centre, Pivot = Centre, Position = V(0, 0), Size = PlayAreaSize });
         BuildBottomBar(canvas, menu);
 
-        BuildTableScreens(root, menu);
+        // Fills the play area and adds the table, mode and matching screens.
+        Rooms.TableScreens.Build(root, menu);
 
         // Windows last, so an open window lies above everything else of the menu.
         root.Add(settings);
@@ -70,9 +72,6 @@ public static partial class MenuSceneBuilder
         root.Add(new Node { Name = "MenuController", Size = Vector2.Zero }).AddComponent(menu);
     }
 
-    /// <summary>Fills <see cref="PlayAreaName"/> and adds the table, mode and matching screens.</summary>
-    static partial void BuildTableScreens(Node menuRoot, InitMenuScript menu);
-
     static void BuildTopBar(Node canvas, InitMenuScript menu, Window settingsWindow)
     {
         var bar = canvas.Add(new Image { Name = "TopBar", Anchor = Top, Pivot = Top, Size = V(1280, 100), Color = Deep.WithAlpha(235), ShadowOffset = 4 });
@@ -87,17 +86,12 @@ public static partial class MenuSceneBuilder
         {
             Name = "MenuPlayerName", FontSize = 26, Bold = true, Align = HAlign.Left, Anchor = Left, Pivot = Left, Position = V(112, 0), Size = V(200, 40),
         });
-        var pill = bar.Add(MenuArt.CoinPill("MenuCoins", "MenuCoinsText", V(220, 56), "0", out var coins, 26));
-        pill.Anchor = Left; pill.Pivot = Left; pill.Position = V(325, 0);
+        var coins = bar.Add(new CoinPill("MenuCoinsText", V(220, 56), "0", 26) { Name = "MenuCoins", Anchor = Left, Pivot = Left, Position = V(325, 0) }).Amount;
         coins.AddComponent(new UpdateCoinsFrameValue());
         menu.coinsText = coins;
 
-        Button TopButton(string name, string label, float x, float width, Action onClick, Rgba colour)
-        {
-            var b = bar.Add(Button(name, label, V(width, 52), onClick, colour, 24));
-            b.Anchor = TopLeft; b.Pivot = Centre; b.Position = V(x + width / 2, 40);
-            return b;
-        }
+        Button TopButton(string name, string label, float x, float width, Action onClick, Rgba colour) =>
+            bar.Add(new ThemeButton(label, V(width, 52), colour, 24) { Name = name, Anchor = TopLeft, Pivot = Centre, Position = V(x + width / 2, 40), Action = onClick });
         var video = TopButton("VideoRewardButton", "", 680, 140, menu.ShowRewardedAd, Green);
         var play = video.Add(new Image { Name = "Play", Anchor = Left, Pivot = Centre, Position = V(28, 0), Size = V(32, 32), Shape = ImageShape.Circle, Color = Paper, RaycastTarget = false });
         play.Add(new Image { Name = "Mark", Position = V(2, 0), Size = V(12, 12), Color = Green, CornerRadius = 2, Rotation = 45, RaycastTarget = false });
@@ -128,7 +122,7 @@ public static partial class MenuSceneBuilder
         Icon(friends, new Image { Name = "Body", Position = V(-8, 26), Size = V(56, 22), CornerRadius = 11, Color = Paper });
 
         var shop = Tile(1, "ShopButton", "Shop", Orange, menu.ShowComingSoon);
-        Icon(shop, MenuArt.Coin("Coin", 52));
+        Icon(shop, new Coin(52) { Name = "Coin" });
 
         var wheel = Tile(2, "FortuneWheelButton", "Fortune wheel", Purple, menu.ShowComingSoon);
         menu.TheMillButton = wheel;

@@ -1,6 +1,7 @@
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Game.State;
+using Tavlito.Game.UI;
 using static Tavlito.Game.UI.Theme;
 
 namespace Tavlito.Game.Menus;
@@ -47,9 +48,10 @@ public static class MenuWindows
             FriendsRequests = Row(3, "FriendsRequestsToggle", "Friends requests"),
             PrivateRoomRequests = Row(4, "PrivateRoomRequestsToggle", "Private room requests"),
         };
-        var done = card.Add(Button("SettingsDoneButton", "Done", V(240, 58), () => Dismiss(w), Green, 24));
-        done.Anchor = Bottom; done.Pivot = Bottom; done.Position = V(0, -28);
-        w.DefaultButton = done;
+        w.DefaultButton = card.Add(new ThemeButton("Done", V(240, 58), Green, 24)
+        {
+            Name = "SettingsDoneButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28), Action = () => Dismiss(w),
+        });
         w.AddComponent(controller);
         return w;
     }
@@ -58,16 +60,19 @@ public static class MenuWindows
     public static Window ChangeName(out InputField input, out Text tooShort, out Button confirm)
     {
         var w = Animated("ChangeNameDialog", "Change name", V(560, 350), out var card);
-        input = card.Add(Input("NewNameInput", "New name", V(460, 60)));
-        input.Anchor = Top; input.Pivot = Top; input.Position = V(0, 96); input.CharacterLimit = 24; input.FontSize = 24;
+        input = card.Add(new ThemeInput("New name", V(460, 60))
+        {
+            Name = "NewNameInput", Anchor = Top, Pivot = Top, Position = V(0, 96), CharacterLimit = 24, FontSize = 24,
+        });
         tooShort = card.Add(new Text
         {
             Name = "TooShortText", Content = InitMenuScript.TooShortText, FontSize = 22, Color = Red, Active = false,
             Anchor = Top, Pivot = Top, Position = V(0, 166), Size = V(460, 32),
         });
-        confirm = card.Add(Button("ChangeNameOkButton", "Save", V(240, 60), colour: Green, labelSize: 24));
-        confirm.Anchor = Bottom; confirm.Pivot = Bottom; confirm.Position = V(0, -36);
-        w.DefaultButton = confirm;
+        w.DefaultButton = confirm = card.Add(new ThemeButton("Save", V(240, 60), Green, 24)
+        {
+            Name = "ChangeNameOkButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -36),
+        });
         return w;
     }
 
@@ -80,9 +85,10 @@ public static class MenuWindows
             Name = name + "Text", Content = text, FontSize = 24, Color = Ink, Wrap = true,
             Anchor = Top, Pivot = Top, Position = V(0, 88), Size = V(470, 110),
         });
-        var ok = card.Add(Button(name + "OkButton", "OK", V(200, 60), () => Dismiss(w), Green, 24));
-        ok.Anchor = Bottom; ok.Pivot = Bottom; ok.Position = V(0, -32);
-        w.DefaultButton = ok;
+        w.DefaultButton = card.Add(new ThemeButton("OK", V(200, 60), Green, 24)
+        {
+            Name = name + "OkButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -32), Action = () => Dismiss(w),
+        });
         return w;
     }
 }

@@ -4,6 +4,7 @@ using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Accounts;
 using Tavlito.Game.State;
+using Tavlito.Game.UI;
 using static Tavlito.Game.UI.Theme;
 
 namespace Tavlito.Game.Menus;
@@ -128,10 +129,8 @@ public static class PlayerInfoWindow
         var two = Row(5, "Two-player wins", "TwoPlayerWinsValue", out _);
         var four = Row(6, "Four-player wins", "FourPlayerWinsValue", out var fourLabel);
 
-        var edit = card.Add(Button("EditProfileButton", "Edit profile", V(280, 60), colour: Blue, labelSize: 24));
-        edit.Anchor = Bottom; edit.Pivot = Bottom; edit.Position = V(0, -28);
-        var add = card.Add(Button("AddFriendButton", "Add friend", V(280, 60), colour: Green, labelSize: 24));
-        add.Anchor = Bottom; add.Pivot = Bottom; add.Position = V(0, -28);
+        var edit = card.Add(new ThemeButton("Edit profile", V(280, 60), Blue, 24) { Name = "EditProfileButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28) });
+        var add = card.Add(new ThemeButton("Add friend", V(280, 60), Green, 24) { Name = "AddFriendButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28) });
 
         var controller = new PlayerInfoController
         {

@@ -3,6 +3,7 @@ using Tavlito.Engine.Animation;
 using Tavlito.Engine.Graphics;
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
+using Tavlito.Game.State;
 
 namespace Tavlito.Game.Menus;
 
@@ -46,7 +47,7 @@ public sealed class WindowTransitionController : Component
 /// The holder of the house-ad controller, kept across scenes and existing once: a second holder (from the menu
 /// being opened again) removes itself, so the house ads are initialised once per run.
 /// </summary>
-public sealed partial class DialogGUIController : Component
+public sealed class DialogGUIController : Component
 {
     public const string ObjectName = "DialogGUI";
 
@@ -71,8 +72,8 @@ public sealed partial class DialogGUIController : Component
         InitHouseAds();
     }
 
-    /// <summary>Initialises the house-ad controller found on <see cref="Other"/>.</summary>
-    partial void InitHouseAds();
+    /// <summary>Initialises the house-ad controller found on <see cref="Other"/> (until there is one, the stand-in says so).</summary>
+    void InitHouseAds() => (Other.GetComponent<Ads.IHouseAds>() ?? GameManager.Instance.adsScript).Init();
 
     public static Node Create()
     {
@@ -139,6 +140,7 @@ public sealed class ChangeStoreTabsColor : Component
         SetSelectectedTab(2);
     }
 
+    // Spelling from the specification.
     public void SetSelectectedTab(int index)
     {
         for (int i = 0; i < tabs.Length; i++) tabs[i].Color = i == index ? normalColor : otherColor;

@@ -4,6 +4,7 @@ using Tavlito.Engine.Graphics;
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Menus;
+using Tavlito.Game.UI;
 using static Tavlito.Game.UI.Theme;
 
 namespace Tavlito.Game.Rooms;
@@ -28,13 +29,11 @@ public static class MatchingScreen
 
         // My seat.
         var mySeat = row.Add(new Node { Name = "MySeat", Size = V(240, 280) });
-        var myFrame = mySeat.Add(AvatarRing("MyFrame", Gold));
+        var myFrame = mySeat.Add(new AvatarRing(Gold) { Name = "MyFrame", Position = V(0, -30) });
         var myAvatar = myFrame.Add(new Image { Name = "MyAvatar", Size = V(AvatarPicture, AvatarPicture), PreserveAspect = true, RaycastTarget = false, Color = Rgba.White });
         var myName = mySeat.Add(new Text { Name = "MyName", Content = "", FontSize = 26, Bold = true, Anchor = Bottom, Pivot = Bottom, Position = V(0, -6), Size = V(240, 34) });
-        myFrame.Position = V(0, -30);
 
-        var bubble = mySeat.Add(Panel("MessageBubble", V(270, 58), Paper, 22));
-        bubble.Anchor = Top; bubble.Pivot = Bottom; bubble.Position = V(0, -6); bubble.RaycastTarget = false;
+        var bubble = mySeat.Add(new ThemePanel(V(270, 58), Paper, 22) { Name = "MessageBubble", Anchor = Top, Pivot = Bottom, Position = V(0, -6), RaycastTarget = false });
         bubble.Add(new Text { Name = "Text", Content = "Looking for players…", FontSize = 22, Color = Ink, Stretch = true, Margin = 6 });
         bubble.AddComponent(new Animator()).Define(ControlAvatars.HideBubbleState, Clips.PopOut(0.3f));
 
@@ -51,45 +50,51 @@ public static class MatchingScreen
         {
             int seat = i;
             var node = seats[i] = row.Add(new Node { Name = $"Seat{i}", Size = V(240, 280) });
-            var wait = waiting[i] = node.Add(WaitingIndicator($"Waiting{i}"));
-            wait.Position = V(0, -30);
+            waiting[i] = node.Add(new WaitingIndicator { Name = $"Waiting{i}", Position = V(0, -30) });
 
             var frame = frames[i] = node.Add(new Node { Name = $"OppoAvatar{i}", Size = V(240, 280), Active = false });
-            var ring = frame.Add(AvatarRing("Frame", Blue));
-            ring.Position = V(0, -30);
+            var ring = frame.Add(new AvatarRing(Blue) { Name = "Frame", Position = V(0, -30) });
             pictures[i] = ring.Add(new Image { Name = "Picture", Size = V(AvatarPicture, AvatarPicture), PreserveAspect = true, RaycastTarget = false });
             names[i] = frame.Add(new Text { Name = "Name", Content = "", FontSize = 26, Bold = true, Anchor = Bottom, Pivot = Bottom, Position = V(0, -6), Size = V(240, 34) });
             frame.AddComponent(new Animator()).Define("Seated", Clips.PopIn(0.3f));
 
-            var invite = invites[i] = node.Add(Button($"InviteButton{i}", "Invite", V(150, 50), () => control.InviteFriend(seat), Blue, 24));
-            invite.Anchor = Bottom; invite.Pivot = Top; invite.Position = V(0, 10);
+            invites[i] = node.Add(new ThemeButton("Invite", V(150, 50), Blue, 24)
+            {
+                Name = $"InviteButton{i}", Anchor = Bottom, Pivot = Top, Position = V(0, 10), Action = () => control.InviteFriend(seat),
+            });
         }
 
         // Room code of a private room I created, with its share control.
-        var codePanel = canvas.Add(Panel("RoomIDPanel", V(620, 104), Card, 20));
-        codePanel.Anchor = Bottom; codePanel.Pivot = Bottom; codePanel.Position = V(0, -24); codePanel.Active = false;
+        var codePanel = canvas.Add(new ThemePanel(V(620, 104), Card, 20) { Name = "RoomIDPanel", Anchor = Bottom, Pivot = Bottom, Position = V(0, -24), Active = false });
         codePanel.Add(new Text { Name = "Caption", Content = "Room code", FontSize = 22, Color = Muted, Anchor = Left, Pivot = Left, Position = V(28, -22), Size = V(200, 30), Align = HAlign.Left });
         var code = codePanel.Add(new Text { Name = "RoomCode", Content = ControlAvatars.FetchingText, FontSize = 40, Bold = true, Color = Gold, Anchor = Left, Pivot = Left, Position = V(28, 16), Size = V(360, 50), Align = HAlign.Left });
-        var share = codePanel.Add(Button("ShareCodeButton", "Share", V(160, 60), () => control.ShareCode(), Green, 26));
-        share.Anchor = Right; share.Pivot = Right; share.Position = V(-22, 0);
+        var share = codePanel.Add(new ThemeButton("Share", V(160, 60), Green, 26)
+        {
+            Name = "ShareCodeButton", Anchor = Right, Pivot = Right, Position = V(-22, 0), Action = () => control.ShareCode(),
+        });
 
-        var start = canvas.Add(Button("StartPrivateButton", "Start", V(220, 66), () => control.StartGamePrivate(), Green, 28));
-        start.Anchor = BottomRight; start.Pivot = BottomRight; start.Position = V(-40, -28); start.Active = false;
-
-        var leave = canvas.Add(Button("CancelPrivateButton", "Leave room", V(220, 66), () => control.CancelWaitingForPlayer(), Red, 26));
-        leave.Anchor = BottomLeft; leave.Pivot = BottomLeft; leave.Position = V(40, -28); leave.Active = false;
-
-        var back = canvas.Add(Button(BackButtonName, "‹ Cancel", V(170, 58), () => control.cancelMatching(), CardLight, 24));
-        back.Anchor = TopLeft; back.Pivot = TopLeft; back.Position = V(30, 30);
+        var start = canvas.Add(new ThemeButton("Start", V(220, 66), Green, 28)
+        {
+            Name = "StartPrivateButton", Anchor = BottomRight, Pivot = BottomRight, Position = V(-40, -28), Active = false, Action = () => control.StartGamePrivate(),
+        });
+        var leave = canvas.Add(new ThemeButton("Leave room", V(220, 66), Red, 26)
+        {
+            Name = "CancelPrivateButton", Anchor = BottomLeft, Pivot = BottomLeft, Position = V(40, -28), Active = false, Action = () => control.CancelWaitingForPlayer(),
+        });
+        var back = canvas.Add(new ThemeButton("‹ Cancel", V(170, 58), CardLight, 24)
+        {
+            Name = BackButtonName, Anchor = TopLeft, Pivot = TopLeft, Position = V(30, 30), Action = () => control.cancelMatching(),
+        });
 
         var longTime = canvas.Add(new Text { Name = "LongTimeMessage", Content = "This is taking a little longer than usual…", FontSize = 24, Color = Muted, Anchor = Bottom, Pivot = Bottom, Position = V(0, -40), Size = V(900, 34), Active = false });
 
         var failed = Window("FailedToJoinRoomWindow", "Could not join the room", V(640, 330), out var card);
         failed.CloseOnBack = false;
         var reason = card.Add(new Text { Name = "FailedToJoinRoomText", Content = "", FontSize = 26, Color = Ink, Wrap = true, Anchor = Top, Pivot = Top, Position = V(0, 90), Size = V(560, 110) });
-        var ok = card.Add(Button("FailedToJoinOkButton", "OK", V(200, 62), () => control.CloseJoinFailed(), Blue, 28));
-        ok.Anchor = Bottom; ok.Pivot = Bottom; ok.Position = V(0, -28);
-        failed.DefaultButton = ok;
+        failed.DefaultButton = card.Add(new ThemeButton("OK", V(200, 62), Blue, 28)
+        {
+            Name = "FailedToJoinOkButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28), Action = () => control.CloseJoinFailed(),
+        });
         canvas.Add(failed);
 
         void Arrange(int players)
@@ -132,30 +137,41 @@ public static class MatchingScreen
         return canvas;
     }
 
-    static Image AvatarRing(string name, Rgba outline) => new()
+    /// <summary>The round frame of a seated player's picture.</summary>
+    sealed class AvatarRing : Image
     {
-        Name = name, Size = V(AvatarFrame, AvatarFrame), Shape = ImageShape.Circle, Color = Card, OutlineColor = outline, OutlineThickness = 6,
-        ShadowOffset = 6, RaycastTarget = false,
-    };
+        public AvatarRing(Rgba outline)
+        {
+            Size = V(AvatarFrame, AvatarFrame);
+            Shape = ImageShape.Circle;
+            Color = Card;
+            OutlineColor = outline;
+            OutlineThickness = 6;
+            ShadowOffset = 6;
+            RaycastTarget = false;
+        }
+    }
 
     /// <summary>An empty seat: a faded profile inside a ring of dots that turns while the seat waits.</summary>
-    static Node WaitingIndicator(string name)
+    sealed class WaitingIndicator : Node
     {
-        var root = new Node { Name = name, Size = V(AvatarFrame, AvatarFrame + 50) };
-        var ring = root.Add(new Image { Name = "Ring", Size = V(AvatarFrame, AvatarFrame), Shape = ImageShape.Circle, Color = Deep, OutlineColor = CardLight, OutlineThickness = 4, RaycastTarget = false });
-        ring.Add(new Image { Name = "Head", Size = V(52, 52), Shape = ImageShape.Circle, Color = CardLight, Position = V(0, -20), RaycastTarget = false });
-        ring.Add(new Image { Name = "Shoulders", Size = V(92, 42), CornerRadius = 21, Color = CardLight, Position = V(0, 34), RaycastTarget = false });
-        var orbit = ring.Add(new Node { Name = "Orbit", Size = V(AvatarFrame, AvatarFrame) });
-        const int dots = 10;
-        for (int d = 0; d < dots; d++)
+        public WaitingIndicator()
         {
-            float angle = d * MathF.Tau / dots;
-            var at = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * (AvatarFrame / 2 - 14);
-            byte alpha = (byte)(255 * (d + 1) / dots);
-            orbit.Add(new Image { Name = $"Dot{d}", Size = V(14, 14), Shape = ImageShape.Circle, Color = Gold.WithAlpha(alpha), Position = at, RaycastTarget = false });
+            Size = V(AvatarFrame, AvatarFrame + 50);
+            var ring = Add(new Image { Name = "Ring", Size = V(AvatarFrame, AvatarFrame), Shape = ImageShape.Circle, Color = Deep, OutlineColor = CardLight, OutlineThickness = 4, RaycastTarget = false });
+            ring.Add(new Image { Name = "Head", Size = V(52, 52), Shape = ImageShape.Circle, Color = CardLight, Position = V(0, -20), RaycastTarget = false });
+            ring.Add(new Image { Name = "Shoulders", Size = V(92, 42), CornerRadius = 21, Color = CardLight, Position = V(0, 34), RaycastTarget = false });
+            var orbit = ring.Add(new Node { Name = "Orbit", Size = V(AvatarFrame, AvatarFrame) });
+            const int dots = 10;
+            for (int d = 0; d < dots; d++)
+            {
+                float angle = d * MathF.Tau / dots;
+                var at = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * (AvatarFrame / 2 - 14);
+                byte alpha = (byte)(255 * (d + 1) / dots);
+                orbit.Add(new Image { Name = $"Dot{d}", Size = V(14, 14), Shape = ImageShape.Circle, Color = Gold.WithAlpha(alpha), Position = at, RaycastTarget = false });
+            }
+            orbit.AddComponent(new Animator()).Define("Spin", Clips.Spin(1.4f)).Play("Spin");
+            Add(new Text { Name = "Label", Content = "Waiting…", FontSize = 24, Color = Muted, Anchor = Bottom, Pivot = Bottom, Position = V(0, 0), Size = V(220, 32) });
         }
-        orbit.AddComponent(new Animator()).Define("Spin", Clips.Spin(1.4f)).Play("Spin");
-        root.Add(new Text { Name = "Label", Content = "Waiting…", FontSize = 24, Color = Muted, Anchor = Bottom, Pivot = Bottom, Position = V(0, 0), Size = V(220, 32) });
-        return root;
     }
 }

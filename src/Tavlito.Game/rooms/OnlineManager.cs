@@ -1,9 +1,7 @@
 using System.Collections;
-using System.Text.RegularExpressions;
 using Tavlito.Engine;
 using Tavlito.Engine.Graphics;
 using Tavlito.Engine.Scene;
-using Tavlito.Engine.Timing;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Accounts;
 using Tavlito.Game.Platform;
@@ -12,67 +10,58 @@ using Tavlito.Game.State;
 
 namespace Tavlito.Game.Rooms;
 
-/// <summary>What the friends list hears from the chat connection when a friend's status changes.</summary>
-public interface IFriendStatusListener
-{
-    void updateFriendStatus(int status, string userId);
-}
-
 /// <summary>
-/// The one long-lived link to the outside services: backend logins and player data, the room-service
-/// connection with its readiness flags and event dispatch, and the chat connection. Lives on the kept object
-/// "OnlineManager" from the first login screen until the user is switched.
+/// The one long-lived link to the outside services, on the kept object "OnlineManager" from the first login
+/// screen until the user is switched. Its jobs are collaborators: the backend logins (<see cref="AccountLogins"/>)
+/// and the player's record (<see cref="PlayerRecord"/>), the room-service connection (<see cref="RoomLink"/>),
+/// matchmaking, seats and the start of a match (<see cref="Matchmaking"/>, <see cref="Seating"/>,
+/// <see cref="MatchStart"/>) and the chat connection (<see cref="ChatLink"/>). What other screens call keeps its
+/// name here.
 /// </summary>
-public sealed partial class OnlineManager : Component, IRoomCallbacks, IChatListener
+public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
 {
     public const string ObjectName = "OnlineManager";
     public const string GameVersion = "1.0";
-    public const string InvitationsChannel = "invitationsChannel";
+    public const string InvitationsChannel = ChatLink.InvitationsChannel;
     public const string InvalidInputText = "Invalid input specified";
     public const string RecoverySentText = "Email sent to your address. Check your inbox";
     public const string RecoveryFailedText = "Account with specified email doesn't exist";
 
-    // Case-sensitive on purpose: an address with capitals is refused before the backend is asked.
-    static readonly Regex EmailPattern = new(
-        """
-        ^(?(")(".+?(?<!\\)"@)|(([0-9a-z]((\.(?!\.))|[-!#\$%&'\*\+/=\?\^`\{\}\|~\w])*)(?<=[0-9a-z])@))(?(\[)(\[(\d{1,3}\.){3}\d{1,3}\])|(([0-9a-z][-\w]*[0-9a-z]*\.)+[a-z0-9][\-a-z0-9]{0,22}[a-z0-9]))$
-        """,
-        RegexOptions.None, TimeSpan.FromSeconds(1));
+    public const string MatchKeyProperty = RoomProperties.MatchKey;
+    public const string BotTextProperty = RoomProperties.BotText;
+    public const string FirstPlayerProperty = RoomProperties.FirstPlayer;
+    public const string PrivateStakeProperty = RoomProperties.PrivateStake;
+    public const string PrivateModeProperty = RoomProperties.PrivateMode;
+    /// <summary>Shown for a seat whose profile has no name (or could not be read at all).</summary>
+    public const string FallbackOpponentName = "Guest857643";
+    public const string RoomClosedReason = "Room closed";
+    public const float ReadinessPollSeconds = 0.05f;
+    public const float StartDelaySeconds = 3f;
+    public const int PrivateRoomCodeLength = 8;
+    public const int PrivateRoomMaxPlayers = 4;
 
-    // ---- connection state ----
+    /// <summary>The backend account of this login; also the player's name in the room and chat services.</summary>
     public string? BackendId;
-    public string? authToken;
-    public bool isInMaster;
-    public bool isInLobby;
-    public bool roomOwner;
     public Picture[] avatarSprites = [];
-    public object? facebookFriendsMenu;
+    public IFriendsMenu facebookFriendsMenu = null!;
 
-    // Menu and splash objects used by showMenu (set by whichever screen shows them).
-    public Node? menuCanvas, splashCanvas;
+    // Menu objects used by showMenu (set by whichever screen shows them).
+    public Node? menuCanvas;
     public Text? playerName;
     public Image? playerAvatar;
 
-    // ---- the e-mail forms of the login screen (bound by the login scene each time it is built) ----
-    public InputField? loginEmail, loginPassword;
-    public Node? loginInvalidEmailorPassword;
-    /// <summary>The e-mail login dialog, hidden once an e-mail login succeeds.</summary>
-    public Node? loginCanvas;
-    public InputField? regiterEmail, registerPassword, registerNickname;
-    public Text? registerInvalidInput;
-    /// <summary>The registration dialog, hidden once a registration succeeds.</summary>
-    public Node? registerCanvas;
-    public InputField? resetPasswordEmail;
-    public Text? resetPasswordInformationText;
-
-    // ---- chat ----
-    public IChatClient? chatClient;
+    /// <summary>The login screen's objects, bound by the login scene each time it is built.</summary>
+    public LoginScreen? loginScreen;
 
     IRoomService rooms = null!;
-    IBackendService backend = null!;
-    bool connectIssued;
     bool switching;
-    Routine? menuWait;
+    RoomLink link = null!;
+    AccountLogins accounts = null!;
+    PlayerRecord record = null!;
+    Seating seating = null!;
+    MatchStart start = null!;
+    Matchmaking matchmaking = null!;
+    ChatLink chat = null!;
 
     public FacebookManager? fbManager =>
         GameManager.Instance.facebookManager is { IsDestroyed: false } fb ? fb
@@ -81,7 +70,15 @@ public sealed partial class OnlineManager : Component, IRoomCallbacks, IChatList
     protected override void OnCreated()
     {
         rooms = Device.GetService<IRoomService>();
-        backend = Device.GetService<IBackendService>();
+        var backend = Device.GetService<IBackendService>();
+        link = new RoomLink(this, rooms, backend);
+        accounts = new AccountLogins(this, backend);
+        record = new PlayerRecord(this, backend, link);
+        seating = new Seating(this, backend);
+        start = new MatchStart(this, rooms);
+        matchmaking = new Matchmaking(this, rooms, link, seating, start);
+        chat = new ChatLink(this);
+
         // The client settings are ours, whatever a settings file says: application id, version, title.
         Device.Log($"room service: application {StaticStrings.RoomServiceAppID.Trim()}, version {GameVersion}, best region");
         backend.TitleId = StaticStrings.BackendTitleID;
@@ -98,269 +95,20 @@ public sealed partial class OnlineManager : Component, IRoomCallbacks, IChatList
     protected override void OnDestroyed()
     {
         rooms.RemoveCallbackTarget(this);
-        // Nobody services this chat client any more; close it so the account does not stay online twice.
-        chatClient?.Disconnect();
+        chat.Close();
         if (GameManager.Instance.onlineManager == this) GameManager.Instance.onlineManager = null;
     }
 
-    protected override void OnUpdate(float deltaTime) => chatClient?.Service();
+    protected override void OnUpdate(float deltaTime) => chat.Service();
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        rooms.OnApplicationPause(paused);
-        rooms.FlushOutgoing();
-    }
+    protected override void OnApplicationPause(bool paused) => link.OnApplicationPause(paused);
 
     /// <summary>The live manager of the current device, or null between a switch of user and the next login screen.</summary>
     public static OnlineManager? Find() => GameManager.Instance.onlineManager is { IsDestroyed: false } om ? om : null;
 
-    // =====================================================================================================
-    // Room service connection
-    // =====================================================================================================
-
-    public void GetRoomServiceToken()
-    {
-        var device = Device;
-        backend.GetRoomServiceToken(StaticStrings.RoomServiceAppID.Trim(),
-            token => { if (!IsDestroyed) OnRoomServiceTokenReceived(token); },
-            error => device.LogError($"room-service token refused: {error.Message}"));
-    }
-
-    public void OnRoomServiceTokenReceived(string token)
-    {
-        var id = BackendId ?? "";
-        var auth = new ServiceAuthentication(id, new Dictionary<string, string> { ["username"] = id, ["Token"] = token });
-        connectIssued = true;
-        rooms.Connect(StaticStrings.RoomServiceAppID.Trim(), GameVersion, auth);
-        rooms.LocalPlayerName = id;
-        authToken = token;
-        getPlayerDataRequest();
-        connectToChat();
-    }
-
-    public void DisconnectFromRoomService() => rooms.Disconnect();
-
-    public void showMenu()
-    {
-        var gm = GameManager.Instance;
-        menuCanvas?.Show();
-        if (playerName != null) playerName.Content = gm.nameMy ?? "";
-        if (playerAvatar != null && gm.avatarMy != null) playerAvatar.Sprite = gm.avatarMy;
-        splashCanvas?.Hide();
-    }
-
     public void destroy()
     {
         if (!Node.IsDestroyed) Node.Destroy();
-    }
-
-    public void OnConnectedToMaster()
-    {
-        Device.Log("room service: on the master server");
-        isInMaster = true;
-        rooms.JoinLobby();
-    }
-
-    public void OnJoinedLobby()
-    {
-        Device.Log("room service: in the lobby");
-        isInLobby = true;
-    }
-
-    public void OnLeftLobby()
-    {
-        isInLobby = false;
-        isInMaster = false;
-    }
-
-    public void OnEvent(byte code, object? content, int senderActorNumber)
-    {
-        Device.Log($"room event {code} from actor {senderActorNumber}");
-        if (code is 171 or 173 or 174) OnMatchmakingEvent(code, content, senderActorNumber);
-    }
-
-    /// <summary>Matchmaking events 171 (private start), 173 (add bots) and 174 (start match); the content is ignored.</summary>
-    partial void OnMatchmakingEvent(byte code, object? content, int senderActor);
-
-    public void OnMasterClientSwitched(RoomPlayer newMaster) => OnMasterClientSwitchedMatchmaking(newMaster);
-
-    /// <summary>The rules for a new master client (matching screen of a private room, bot timer takeover).</summary>
-    partial void OnMasterClientSwitchedMatchmaking(RoomPlayer newMaster);
-
-    public void OnDisconnected(DisconnectCause cause)
-    {
-        isInLobby = false;
-        isInMaster = false;
-        // Only a connection this manager made can be lost; a late report about an older one is not ours.
-        if (!connectIssued) return;
-        Device.Log($"room service: disconnected ({cause})");
-        switchUser();
-    }
-
-    // =====================================================================================================
-    // Accounts
-    // =====================================================================================================
-
-    /// <summary>Guest login with the device's stored identifier (made on the first guest login).</summary>
-    public void Login()
-    {
-        var device = Device;
-        string customId;
-        if (LocalPreferences.HasKey(LocalPreferences.UniqueIdentifier)) customId = LocalPreferences.GetString(LocalPreferences.UniqueIdentifier);
-        else
-        {
-            customId = Guid.NewGuid().ToString("D");
-            LocalPreferences.SetString(LocalPreferences.UniqueIdentifier, customId);
-        }
-        backend.LoginWithCustomId(customId, true, result =>
-        {
-            if (IsDestroyed) return;
-            BackendId = result.AccountId;
-            var update = new Dictionary<string, string>();
-            if (result.NewlyCreated)
-            {
-                setInitNewAccountData(false);
-                update[MyPlayerData.PlayerName] = NewGuestName(device.Random);
-            }
-            else CheckIfFirstTitleLogin(BackendId, false);
-            update[MyPlayerData.LoggedTypeKey] = "Guest";
-            SetDisplayNameToAccountId();
-            GameManager.Instance.myPlayerData.UpdateUserData(update);
-            LocalPreferences.SetString(LocalPreferences.LoggedType, "Guest");
-            LocalPreferences.Save();
-            fbManager?.showLoadingCanvas();
-            GetRoomServiceToken();
-        }, error =>
-        {
-            device.LogError($"guest login failed: {error.Message}");
-            GameManager.Instance.connectionLost?.showDialog();
-        });
-    }
-
-    /// <summary>"Guest" and six digits, each from 0 to 8.</summary>
-    public static string NewGuestName(Random random)
-    {
-        var digits = new char[6];
-        for (int i = 0; i < digits.Length; i++) digits[i] = (char)('0' + random.Next(0, 9));
-        return "Guest" + new string(digits);
-    }
-
-    /// <summary>E-mail login; a stored address and password win over the form.</summary>
-    public void LoginWithEmailAccount()
-    {
-        var device = Device;
-        loginInvalidEmailorPassword?.Hide();
-        string email, password;
-        if (LocalPreferences.HasKey(LocalPreferences.EmailAccount))
-        {
-            email = LocalPreferences.GetString(LocalPreferences.EmailAccount);
-            password = LocalPreferences.GetString(LocalPreferences.Password);
-        }
-        else
-        {
-            email = loginEmail?.Text ?? "";
-            password = loginPassword?.Text ?? "";
-        }
-        backend.LoginWithEmail(email, password, result =>
-        {
-            if (IsDestroyed) return;
-            BackendId = result.AccountId;
-            loginCanvas?.Hide();
-            StoreEmailLogin(email, password);
-            if (result.NewlyCreated) setInitNewAccountData(false);
-            else CheckIfFirstTitleLogin(BackendId, false);
-            backend.GetUserData(BackendId, data =>
-            {
-                var gm = GameManager.Instance;
-                if (data.TryGetValue(MyPlayerData.PlayerName, out var name)) gm.nameMy = name.Value;
-                else gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = gm.nameMy ?? "" });
-            }, error => device.LogError($"player data not read: {error.Message}"));
-            fbManager?.showLoadingCanvas();
-            GetRoomServiceToken();
-        }, error =>
-        {
-            loginInvalidEmailorPassword?.Show();
-            device.LogError($"e-mail login failed: {error.Message}");
-        });
-    }
-
-    /// <summary>Whether the registration form holds an acceptable address, password and nickname.</summary>
-    public static bool IsValidRegistration(string email, string password, string nickname) =>
-        EmailPattern.IsMatch(email) && password.Length >= 6 && nickname.Length >= 1;
-
-    public void RegisterNewAccountWithID()
-    {
-        var device = Device;
-        var email = regiterEmail?.Text ?? "";
-        var password = registerPassword?.Text ?? "";
-        var nickname = registerNickname?.Text ?? "";
-        registerInvalidInput?.Hide();
-        bool valid;
-        try { valid = IsValidRegistration(email, password, nickname); }
-        catch (RegexMatchTimeoutException) { valid = false; }
-        if (!valid)
-        {
-            ShowRegisterError(InvalidInputText);
-            return;
-        }
-        backend.RegisterWithEmail(email, password, result =>
-        {
-            if (IsDestroyed) return;
-            BackendId = result.AccountId;
-            registerCanvas?.Hide();
-            StoreEmailLogin(email, password);
-            var gm = GameManager.Instance;
-            gm.nameMy = nickname;
-            setInitNewAccountData(false);
-            SetDisplayNameToAccountId();
-            gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
-            {
-                [MyPlayerData.LoggedTypeKey] = "EmailAccount",
-                [MyPlayerData.PlayerName] = nickname,
-            });
-            fbManager?.showLoadingCanvas();
-            GetRoomServiceToken();
-        }, error => ShowRegisterError(error.Message));
-    }
-
-    void ShowRegisterError(string message)
-    {
-        if (registerInvalidInput == null) return;
-        registerInvalidInput.Content = message;
-        registerInvalidInput.Show();
-    }
-
-    static void StoreEmailLogin(string email, string password)
-    {
-        LocalPreferences.SetString(LocalPreferences.EmailAccount, email);
-        LocalPreferences.SetString(LocalPreferences.Password, password);
-        LocalPreferences.SetString(LocalPreferences.LoggedType, "EmailAccount");
-        LocalPreferences.Save();
-    }
-
-    /// <summary>Writes the initial data when the account's record was never set up for this game.</summary>
-    public void CheckIfFirstTitleLogin(string id, bool fb)
-    {
-        var device = Device;
-        backend.GetUserData(id, data =>
-        {
-            if (!data.ContainsKey(MyPlayerData.TitleFirstLoginKey)) setInitNewAccountData(fb);
-        }, error => device.LogError($"first-login check failed: {error.Message}"));
-    }
-
-    public void resetPassword()
-    {
-        resetPasswordInformationText?.Hide();
-        backend.SendAccountRecoveryEmail(resetPasswordEmail?.Text ?? "",
-            () => ShowRecoveryResult(RecoverySentText),
-            _ => ShowRecoveryResult(RecoveryFailedText));
-    }
-
-    void ShowRecoveryResult(string text)
-    {
-        if (resetPasswordInformationText == null) return;
-        resetPasswordInformationText.Content = text;
-        resetPasswordInformationText.Show();
     }
 
     /// <summary>
@@ -384,116 +132,132 @@ public sealed partial class OnlineManager : Component, IRoomCallbacks, IChatList
         device.Scenes.Load(TavlitoGame.LoginSplash);
     }
 
-    /// <summary>Opens the main menu once the own record has loaded and the room service is on master and in the lobby.</summary>
-    public void loadSceneMenu()
-    {
-        if (menuWait is { IsDone: false }) return;
-        menuWait = StartRoutine(WaitForMenu());
-    }
-
-    IEnumerator WaitForMenu()
-    {
-        while (!(isInMaster && isInLobby)) yield return Wait.Seconds(0.1);
-        Device.Scenes.Load(TavlitoGame.MenuScene);
-    }
-
-    void SetDisplayNameToAccountId()
-    {
-        var device = Device;
-        // Everybody's backend display name is the account id; the name people see is "PlayerName".
-        backend.SetDisplayName(BackendId ?? "", () => { }, error => device.LogError($"display name not set: {error.Message}"));
-    }
-
-    // =====================================================================================================
-    // Player data
-    // =====================================================================================================
-
-    public void setInitNewAccountData(bool fb) => GameManager.Instance.myPlayerData.UpdateUserData(MyPlayerData.InitialUserData(fb));
-
-    /// <summary>Adds (or with a negative count, takes) coins; the balance stops at the 32-bit limits.</summary>
-    public void addCoinsRequest(int count) => GameManager.Instance.myPlayerData.AddCoins(count);
-
-    public void updateBoughtChats(int index)
-    {
-        var data = GameManager.Instance.myPlayerData;
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.ChatsKey] = data.GetChats() + MyPlayerData.OwnedEntry(index) });
-    }
-
-    public void UpdateBoughtEmojis(int index)
-    {
-        var data = GameManager.Instance.myPlayerData;
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.EmojiKey] = data.GetEmoji() + MyPlayerData.OwnedEntry(index) });
-    }
-
-    /// <summary>Loads the own record, then waits for the room service to open the menu.</summary>
-    public void getPlayerDataRequest()
-    {
-        var device = Device;
-        backend.GetUserData(BackendId ?? "", data =>
-        {
-            if (IsDestroyed) return;
-            GameManager.Instance.myPlayerData = new MyPlayerData(data, own: true);
-            loadSceneMenu();
-        }, error => device.LogError($"own player data not loaded: {error.Message}"));
-    }
-
-    // =====================================================================================================
-    // Chat
-    // =====================================================================================================
-
-    public void connectToChat()
-    {
-        chatConnected = false;
-        var id = BackendId ?? "";
-        chatClient = Device.GetService<IChatService>().CreateClient(this);
-        GameManager.Instance.chatClient = chatClient;
-        chatClient.Connect(StaticStrings.ChatServiceAppID, GameVersion,
-            new ServiceAuthentication(id, new Dictionary<string, string> { ["username"] = id, ["Token"] = authToken ?? "" }));
-    }
-
-    public void OnChatConnected()
-    {
-        chatConnected = true;
-        chatRetryDelay = 0;
-        chatClient?.Subscribe([InvitationsChannel]);
-    }
-
-    public void OnSubscribed(IReadOnlyList<string> channels) => chatClient?.SetOnlineStatus(ChatStatus.Online);
-
-    // A connection that was up is made again at once. One the service refused (say, a stale token) is retried after
-    // a growing pause instead: retrying a refusal in a tight loop floods the service and gains nothing.
-    float chatRetryDelay;
-    bool chatConnected;
-    const float ChatRetryFirst = 1f, ChatRetryLongest = 30f;
-
-    public void OnChatDisconnected()
-    {
-        if (IsDestroyed) return;
-        if (chatConnected)
-        {
-            Device.Log("chat: disconnected, connecting again");
-            connectToChat();
-            return;
-        }
-        var wait = chatRetryDelay == 0 ? ChatRetryFirst : chatRetryDelay;
-        chatRetryDelay = Math.Min(ChatRetryLongest, wait * 2);
-        Device.Log($"chat: could not connect, trying again in {wait:0} s");
-        CancelInvoke(nameof(connectToChat));
-        Invoke(nameof(connectToChat), wait, connectToChat);
-    }
-
-    public void OnStatusUpdate(string userId, int status)
+    public void showMenu()
     {
         var gm = GameManager.Instance;
-        var text = MyPlayerData.Int(status);
-        var entry = gm.friendsStatuses.FirstOrDefault(p => p.Length > 0 && p[0] == userId);
-        if (entry != null && entry.Length > 1) entry[1] = text;
-        else gm.friendsStatuses.Add([userId, text]);
-        (gm.facebookFriendsMenu as IFriendStatusListener)?.updateFriendStatus(status, userId);
+        menuCanvas?.Show();
+        if (playerName != null) playerName.Content = gm.nameMy ?? "";
+        if (playerAvatar != null && gm.avatarMy != null) playerAvatar.Sprite = gm.avatarMy;
+        splashCanvas?.Hide();
     }
 
-    public void OnPrivateMessage(string sender, string message) => OnChatPrivateMessage(sender, message);
+    // ---- the login screen, by the names the account operations use ----
 
+    public Node? splashCanvas => loginScreen?.Splash;
+    public Node? loginCanvas => loginScreen?.Choices;
+    public InputField? loginEmail => loginScreen?.LoginEmail;
+    public InputField? loginPassword => loginScreen?.LoginPassword;
+    public Node? loginInvalidEmailorPassword => loginScreen?.LoginInvalid;
+    // Spelling from the specification.
+    public InputField? regiterEmail => loginScreen?.RegisterEmail;
+    public InputField? registerPassword => loginScreen?.RegisterPassword;
+    public InputField? registerNickname => loginScreen?.RegisterNickname;
+    public Text? registerInvalidInput => loginScreen?.RegisterInvalid;
+    public Node? registerCanvas => loginScreen?.RegisterDialog;
+    public InputField? resetPasswordEmail => loginScreen?.ResetEmail;
+    public Text? resetPasswordInformationText => loginScreen?.ResetInfo;
+
+    // ---- accounts ----
+
+    public void Login() => accounts.LoginAsGuest();
+    public static string NewGuestName(Random random) => AccountLogins.NewGuestName(random);
+    public void LoginWithEmailAccount() => accounts.LoginWithEmail();
+    public static bool IsValidRegistration(string email, string password, string nickname) => AccountLogins.IsValidRegistration(email, password, nickname);
+    public void RegisterNewAccountWithID() => accounts.Register();
+    public void CheckIfFirstTitleLogin(string id, bool fb) => accounts.CheckIfFirstTitleLogin(id, fb);
+    public void resetPassword() => accounts.SendRecoveryEmail();
+    public void loadSceneMenu() => record.OpenMenuWhenReady();
+
+    // ---- player data ----
+
+    public void setInitNewAccountData(bool fb) => PlayerRecord.WriteInitialData(fb);
+    /// <summary>Adds (or with a negative count, takes) coins; the balance stops at the 32-bit limits.</summary>
+    public void addCoinsRequest(int count) => GameManager.Instance.myPlayerData.AddCoins(count);
+    public void updateBoughtChats(int index) => PlayerRecord.AddBoughtChats(index);
+    public void UpdateBoughtEmojis(int index) => PlayerRecord.AddBoughtEmoji(index);
+    public void getPlayerDataRequest() => record.Load();
+
+    // ---- the room-service connection ----
+
+    public string? authToken => link.AuthToken;
+    public bool isInMaster { get => link.IsInMaster; set => link.IsInMaster = value; }
+    public bool isInLobby { get => link.IsInLobby; set => link.IsInLobby = value; }
+    public bool roomOwner => matchmaking.RoomOwner;
+
+    public void GetRoomServiceToken() => link.RequestToken();
+
+    /// <summary>Connects the room service with the token, then loads the record and connects the chat.</summary>
+    public void OnRoomServiceTokenReceived(string token)
+    {
+        link.Connect(token);
+        getPlayerDataRequest();
+        connectToChat();
+    }
+
+    public void DisconnectFromRoomService() => rooms.Disconnect();
+    public void OnConnectedToMaster() => link.OnConnectedToMaster();
+    public void OnJoinedLobby() => link.OnJoinedLobby();
+    public void OnLeftLobby() => link.OnLeftLobby();
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        if (link.OnDisconnected(cause)) switchUser();
+    }
+
+    public void OnEvent(byte code, object? content, int senderActorNumber)
+    {
+        Device.Log($"room event {code} from actor {senderActorNumber}");
+        if (MatchmakingEvents.IsMatchmaking(code)) start.OnEvent(code, senderActorNumber);
+    }
+
+    public void OnMasterClientSwitched(RoomPlayer newMaster) => start.OnMasterClientSwitched(newMaster);
+
+    // ---- matchmaking ----
+
+    public static string MatchmakingKey(MyGameMode mode, MyGameType type, int stake) => Matchmaking.Key(mode, type, stake);
+    public void JoinRoomAndStartGame() => matchmaking.JoinRandom();
+    public IEnumerator TryToJoinRandomRoom(IReadOnlyDictionary<string, object> filter) => matchmaking.JoinWhenReady(filter);
+    public IEnumerator TryToCreateGameAfterFailedToJoinRandom(RoomOptions options) => matchmaking.CreateWhenReady(options);
+    public static string NewPrivateRoomCode(Random random) => Matchmaking.NewPrivateRoomCode(random);
+    public void CreatePrivateRoom() => matchmaking.CreatePrivateRoom();
+    /// <summary>Joins a private room by its code (the code dialog, an accepted invitation).</summary>
+    public void JoinPrivateRoom(string code) => matchmaking.JoinPrivateRoom(code);
+    /// <summary>Stops a matching the player cancelled.</summary>
+    public void CancelMatchmaking() => matchmaking.Cancel();
+
+    public void OnJoinRandomFailed(string code, string message) => matchmaking.OnJoinRandomFailed(code, message);
+    public void OnCreatedRoom() => matchmaking.OnCreatedRoom();
+    public void OnCreateRoomFailed(string code, string message) => matchmaking.OnCreateRoomFailed(code, message);
+    public void OnJoinedRoom() => matchmaking.OnJoinedRoom();
+    public void OnPlayerEnteredRoom(RoomPlayer player) => matchmaking.OnPlayerEnteredRoom(player);
+    public void OnPlayerLeftRoom(RoomPlayer player) => matchmaking.OnPlayerLeftRoom(player);
+    public void OnLeftRoom() => matchmaking.OnLeftRoom();
+    public void OnJoinRoomFailed(string code, string message) => matchmaking.OnJoinRoomFailed(code, message);
+
+    // ---- seats, bots and the start of the match ----
+
+    public int GetFirstFreeSlot() => Seating.FirstFreeSeat();
+    public void getOpponentData(IReadOnlyDictionary<string, UserDataEntry> data, int index, bool fbAvatar, int avatarIndex, string id) =>
+        seating.ShowProfile(data, index, fbAvatar, avatarIndex, id);
+    public IEnumerator loadImageOpponent(string url, int index, string id) => seating.LoadPicture(url, index, id);
+    public void WaitForNewPlayer() => start.WaitForNewPlayer();
+    public void StartGameWithBots() => start.StartGameWithBots();
+    public void LoadBots() => start.LoadBots();
+    public IEnumerator AddBot(int i) => start.AddBot(i);
+    public void StartGame() => start.StartGame();
+    public void startGameScene() => start.StartGameScene();
+    public void LoadGameScene() => start.LoadGameScene();
+    public string generateBotMoves() => start.GenerateBotText();
+    public void extractBotMoves(string text) => start.ReadBotText(text);
+
+    // ---- chat ----
+
+    public IChatClient? chatClient => chat.Client;
+    public void connectToChat() => chat.Connect();
+    public void OnChatConnected() => chat.OnConnected();
+    public void OnSubscribed(IReadOnlyList<string> channels) => chat.OnSubscribed();
+    public void OnChatDisconnected() => chat.OnDisconnected();
+    public void OnStatusUpdate(string userId, int status) => ChatLink.OnStatusUpdate(userId, status);
     /// <summary>A direct message from another player (private-room invitations).</summary>
-    partial void OnChatPrivateMessage(string sender, string message);
+    public void OnPrivateMessage(string sender, string message) => chat.OnPrivateMessage(sender, message);
 }

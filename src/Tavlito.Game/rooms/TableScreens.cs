@@ -4,6 +4,7 @@ using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Menus;
 using Tavlito.Game.State;
+using Tavlito.Game.UI;
 using static Tavlito.Game.UI.Theme;
 
 namespace Tavlito.Game.Rooms;
@@ -133,8 +134,10 @@ public static class TableScreens
         var toggles = new Toggle[modes.Length];
         for (int i = 0; i < modes.Length; i++)
         {
-            var holder = card.Add(Panel($"{modes[i].Name}Pill", V(200, 60), Rgba.Hex(0xE6E1D6), 30));
-            holder.Anchor = Top; holder.Pivot = Top; holder.Position = V((i - 1) * 220, 132); holder.ShadowOffset = 0; holder.RaycastTarget = false;
+            var holder = card.Add(new ThemePanel(V(200, 60), Rgba.Hex(0xE6E1D6), 30)
+            {
+                Name = $"{modes[i].Name}Pill", Anchor = Top, Pivot = Top, Position = V((i - 1) * 220, 132), ShadowOffset = 0, RaycastTarget = false,
+            });
             toggles[i] = holder.Add(new Toggle
             {
                 Name = modes[i].Name, Style = ToggleStyle.Radio, Label = modes[i].Label, LabelSize = 26, LabelColor = Ink,
@@ -145,22 +148,17 @@ public static class TableScreens
 
         card.Add(new Text { Name = "StakeLabel", Content = "Stake", FontSize = 24, Bold = true, Color = Muted.Scale(0.7f), Anchor = Top, Pivot = Top, Position = V(0, 222), Size = V(600, 32) });
         var stake = card.Add(new Node { Name = "Stake", Anchor = Top, Pivot = Top, Position = V(0, 262), Size = V(520, 80) });
-        var minus = stake.Add(Button("BidMinus", "−", V(80, 80), null, Blue, 40));
-        minus.Anchor = Left; minus.Pivot = Left;
-        var plus = stake.Add(Button("BidPlus", "+", V(80, 80), null, Blue, 40));
-        plus.Anchor = Right; plus.Pivot = Right;
-        var pill = stake.Add(Panel("BidPanel", V(300, 80), Night, 40));
-        pill.RaycastTarget = false;
+        var minus = stake.Add(new ThemeButton("−", V(80, 80), Blue, 40) { Name = "BidMinus", Anchor = Left, Pivot = Left });
+        var plus = stake.Add(new ThemeButton("+", V(80, 80), Blue, 40) { Name = "BidPlus", Anchor = Right, Pivot = Right });
+        var pill = stake.Add(new ThemePanel(V(300, 80), Night, 40) { Name = "BidPanel", RaycastTarget = false });
         pill.Add(new Image { Name = "Coin", Size = V(44, 44), Shape = ImageShape.Circle, Color = Gold, OutlineColor = Rgba.Hex(0xC98E0B), OutlineThickness = 4, Anchor = Left, Pivot = Left, Position = V(22, 0), RaycastTarget = false });
         var bid = pill.Add(new Text { Name = "BidText", Content = StaticStrings.bidValuesStrings[0], FontSize = 40, Bold = true, Color = Gold, Size = V(200, 56), Position = V(20, 0) });
 
         var join = card.Add(new Node { Name = "PrivateRoomJoin", Anchor = Top, Pivot = Top, Position = V(0, 366), Size = V(640, 64), Active = false });
         join.Add(new Text { Name = "Question", Content = "Got a code from a friend?", FontSize = 24, Color = Ink, Anchor = Left, Pivot = Left, Size = V(340, 40), Align = HAlign.Left });
-        var enter = join.Add(Button("EnterCodeButton", "Enter code", V(240, 58), null, Blue, 24));
-        enter.Anchor = Right; enter.Pivot = Right;
+        join.Add(new ThemeButton("Enter code", V(240, 58), Blue, 24) { Name = "EnterCodeButton", Anchor = Right, Pivot = Right });
 
-        var start = card.Add(Button("ConfigStartButton", "Play", V(280, 72), null, Green, 30));
-        start.Anchor = Bottom; start.Pivot = Bottom; start.Position = V(0, -30);
+        var start = card.Add(new ThemeButton("Play", V(280, 72), Green, 30) { Name = "ConfigStartButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -30) });
         window.DefaultButton = start;
 
         controller = window.AddComponent(new GameConfigrationController
@@ -181,21 +179,21 @@ public static class TableScreens
     {
         var window = Window("EnterPrivateCodeDialog", "Join a private room", V(640, 420), out var card);
         card.Add(new Text { Name = "Explain", Content = "Type the 8-digit code your friend shared", FontSize = 24, Color = Ink, Anchor = Top, Pivot = Top, Position = V(0, 84), Size = V(560, 34) });
-        var input = card.Add(Input("PrivateCodeInput", "00000000", V(360, 72), ContentType.Digits));
-        input.CharacterLimit = OnlineManager.PrivateRoomCodeLength;
-        input.FontSize = 36;
-        input.Anchor = Top; input.Pivot = Top; input.Position = V(0, 136);
+        var input = card.Add(new ThemeInput("00000000", V(360, 72), ContentType.Digits)
+        {
+            Name = "PrivateCodeInput", Anchor = Top, Pivot = Top, Position = V(0, 136), CharacterLimit = OnlineManager.PrivateRoomCodeLength, FontSize = 36,
+        });
         var hint = card.Add(new Text { Name = "CodeHint", Content = "Room codes have 8 digits", FontSize = 22, Color = Red, Anchor = Top, Pivot = Top, Position = V(0, 218), Size = V(560, 30), Active = false });
-        var join = card.Add(Button("JoinByCodeButton", "Join", V(240, 70), null, Green, 30));
-        join.Anchor = Bottom; join.Pivot = Bottom; join.Position = V(0, -30);
+        var join = card.Add(new ThemeButton("Join", V(240, 70), Green, 30) { Name = "JoinByCodeButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -30) });
         window.DefaultButton = join;
 
         notFound = Window("RoomNotFoundDialog", "Room not found", V(600, 320), out var nfCard);
         nfCard.Add(new Text { Name = "Message", Content = "No open room has this code. Check the digits and try again.", FontSize = 24, Color = Ink, Wrap = true, Anchor = Top, Pivot = Top, Position = V(0, 90), Size = V(520, 90) });
         var nf = notFound;
-        var ok = nfCard.Add(Button("RoomNotFoundOkButton", "OK", V(200, 62), nf.Close, Blue, 28));
-        ok.Anchor = Bottom; ok.Pivot = Bottom; ok.Position = V(0, -28);
-        notFound.DefaultButton = ok;
+        notFound.DefaultButton = nfCard.Add(new ThemeButton("OK", V(200, 62), Blue, 28)
+        {
+            Name = "RoomNotFoundOkButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28), Action = nf.Close,
+        });
 
         var controller = window.AddComponent(new EnterPrivateCodeDialogController
         {
@@ -225,8 +223,10 @@ public static class TableScreens
             button.AddComponent(new SelectedTabluButtonClicked { tableNumber = seats, fee = fee });
         }
         grid.Arrange(); // placed now too: hit-testing does not wait for the first drawing
-        var back = canvas.Add(Button("TablesBackButton", "‹ Back", V(170, 58), menu.backToMenuFromTableSelect, CardLight, 24));
-        back.Anchor = TopLeft; back.Pivot = TopLeft; back.Position = V(30, 30);
+        canvas.Add(new ThemeButton("‹ Back", V(170, 58), CardLight, 24)
+        {
+            Name = "TablesBackButton", Anchor = TopLeft, Pivot = TopLeft, Position = V(30, 30), Action = menu.backToMenuFromTableSelect,
+        });
         return canvas;
     }
 

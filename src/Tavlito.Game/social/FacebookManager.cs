@@ -1,5 +1,6 @@
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
+using Tavlito.Game.Accounts;
 using Tavlito.Game.Platform;
 using Tavlito.Game.Rooms;
 using Tavlito.Game.State;
@@ -10,7 +11,7 @@ namespace Tavlito.Game.Social;
 /// The social-network manager, kept across scenes: the login buttons and dialogs of the login screen, and
 /// resuming the login remembered on this device. Its profile requests (name, picture) are the social side's.
 /// </summary>
-public sealed partial class FacebookManager : Component
+public sealed class FacebookManager : Component
 {
     public const string ObjectName = "FacebookManager";
     public static readonly IReadOnlyList<string> ReadPermissions = ["public_profile", "email", "user_friends"];
@@ -18,12 +19,26 @@ public sealed partial class FacebookManager : Component
     public OnlineManager? onlineManager;
     public bool LoggedIn;
 
-    // The login screen's objects, bound by the login scene each time it is built.
-    public Button? facebookLoginButton, guestLoginButton;
-    public Node? splashCanvas, loginCanvas;
-    public Node? idLoginDialog, idRegisterDialog, forgetPasswordDialog;
-    public InputField? loginEmail, loginPassword, regiterEmail, registerPassword, registerNickname, resetPasswordEmail;
-    public Node? loginInvalidEmailorPassword, registerInvalidInput, resetPasswordInformationText;
+    /// <summary>The login screen's objects, bound by the login scene each time it is built.</summary>
+    public LoginScreen? loginScreen;
+
+    public Button? facebookLoginButton => loginScreen?.FacebookButton;
+    public Button? guestLoginButton => loginScreen?.GuestButton;
+    public Node? splashCanvas => loginScreen?.Splash;
+    public Node? loginCanvas => loginScreen?.Choices;
+    public Node? idLoginDialog => loginScreen?.LoginDialog;
+    public Node? idRegisterDialog => loginScreen?.RegisterDialog;
+    public Node? forgetPasswordDialog => loginScreen?.ForgetDialog;
+    public InputField? loginEmail => loginScreen?.LoginEmail;
+    public InputField? loginPassword => loginScreen?.LoginPassword;
+    // Spelling from the specification.
+    public InputField? regiterEmail => loginScreen?.RegisterEmail;
+    public InputField? registerPassword => loginScreen?.RegisterPassword;
+    public InputField? registerNickname => loginScreen?.RegisterNickname;
+    public InputField? resetPasswordEmail => loginScreen?.ResetEmail;
+    public Node? loginInvalidEmailorPassword => loginScreen?.LoginInvalid;
+    public Node? registerInvalidInput => loginScreen?.RegisterInvalid;
+    public Node? resetPasswordInformationText => loginScreen?.ResetInfo;
 
     ISocialNetwork social = null!;
 
@@ -78,15 +93,12 @@ public sealed partial class FacebookManager : Component
     {
         if (LoggedIn)
         {
-            StartQuickMatch();
+            startRandomGame();
             return;
         }
         SetLoginButtonsInteractable(false);
         social.LogInWithReadPermissions(ReadPermissions, AuthCallback);
     }
-
-    /// <summary>The quick match that the Facebook button starts once a Facebook login has been resumed.</summary>
-    partial void StartQuickMatch();
 
     public void IDLogin()
     {
@@ -183,8 +195,32 @@ public sealed partial class FacebookManager : Component
         }
     }
 
-    /// <summary>Asks the social network for the profile name and picture; the picture's arrival continues the login.</summary>
-    partial void RequestProfile();
+    /// <summary>Asks the social network for the profile name and picture at once; the picture's arrival continues the login.</summary>
+    void RequestProfile()
+    {
+        callApiToGetName();
+        getMyProfilePicture(GameManager.Instance.facebookIDMy);
+    }
+
+    // ---- the social network's requests (name, picture, friends who do not play yet) ----
+
+    ISocialRequests Requests => Device.GetService<ISocialRequests>();
+
+    public void callApiToGetName() => Requests.RequestOwnName();
+
+    /// <summary>The own picture; the id is not read, the request always concerns the player logged in.</summary>
+    public void getMyProfilePicture(string? userID) => Requests.RequestOwnPicture();
+
+    public void getFacebookInvitableFriends() => Requests.RequestInvitableFriends();
+
+    /// <summary>Public matchmaking: the matching screen opens with its back control, then the room search starts.</summary>
+    public void startRandomGame()
+    {
+        var screen = SetMyData.Find();
+        screen?.MatchPlayer();
+        screen?.setBackButton(true);
+        Online?.JoinRoomAndStartGame();
+    }
 
     public void AuthCallback(SocialLoginResult result)
     {

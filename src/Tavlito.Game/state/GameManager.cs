@@ -67,10 +67,12 @@ public sealed class GameManager
     // Long-lived components and screen objects, set by whoever owns them.
     public Rooms.OnlineManager? onlineManager;
     public Social.FacebookManager? facebookManager;
-    public object? facebookFriendsMenu;
+    // The subsystems' components register themselves here; until one does, its stand-in says what it was asked.
+    public Social.IFriendsMenu facebookFriendsMenu = new Social.NoFriendsMenu();
     public Menus.InitMenuScript? initMenuScript;
-    public object? adsController, adsScript;
-    public object? IAPControl;
+    public Ads.IAdMediation adsController = new Ads.NoAdMediation();
+    public Ads.IHouseAds adsScript = new Ads.NoHouseAds();
+    public Economy.IPurchaseController IAPControl = new Economy.NoPurchases();
     public Rooms.ControlAvatars? controlAvatars;
     public Rooms.ConnectionLostController? connectionLost;
     public Node? reconnectingWindow;

@@ -1,15 +1,19 @@
 using Tavlito.Engine;
 using Tavlito.Engine.Graphics;
+using Tavlito.Engine.Scene;
+using Tavlito.Engine.UI;
 using Tavlito.Game.Accounts;
+using Tavlito.Game.Match;
+using Tavlito.Game.Match.Rules;
 using Tavlito.Game.Platform;
 
 namespace Tavlito.Game.State;
 
 /// <summary>
 /// One seat of a running match. The seat is usable at once; a person's statistics arrive from the backend
-/// later, a bot's are invented on the spot. The screen parts of a seat live in the match code.
+/// later, a bot's are invented on the spot; the screen parts are assigned when the match screen opens.
 /// </summary>
-public sealed partial class PlayerObject
+public sealed class PlayerObject
 {
     public string name;
     public Picture? avatar;
@@ -19,6 +23,22 @@ public sealed partial class PlayerObject
     public bool isBot;
     public int finishedPawns;
     public MyPlayerData data = new();
+
+    // The screen parts of the seat.
+    public Node? dice;
+    public GameDiceController? diceController;
+    public LudoPawnController[] pawns = [];
+    public Node? homeLockObjects;
+    public UpdatePlayerTimer? timer;
+    public PlayerAvatarController? AvatarObject;
+    public Node? ChatBubble;
+    public Text? ChatBubbleText;
+    public Image? ChatbubbleImage;
+
+    /// <summary>The seat in the rules model.</summary>
+    public SeatState? seat;
+    /// <summary>Screen position 0..3 (0 is the bottom, the local player's place).</summary>
+    public int screenPosition;
 
     public PlayerObject(string name, string id, Picture? avatar)
     {

@@ -30,15 +30,11 @@ public static class Theme
     public static readonly Vector2 TopLeft = V(0, 0), Top = V(0.5f, 0), TopRight = V(1, 0), Left = V(0, 0.5f), Centre = V(0.5f, 0.5f),
         Right = V(1, 0.5f), BottomLeft = V(0, 1), Bottom = V(0.5f, 1), BottomRight = V(1, 1);
 
-    public static Image Panel(string name, Vector2 size, Rgba? colour = null, float radius = 18) => new()
-    {
-        Name = name, Size = size, Color = colour ?? Card, CornerRadius = radius, ShadowOffset = 6,
-    };
+    public static Image Panel(string name, Vector2 size, Rgba? colour = null, float radius = 18) => new ThemePanel(size, colour, radius) { Name = name };
 
     public static Button Button(string name, string label, Vector2 size, Action? onClick = null, Rgba? colour = null, float labelSize = 26)
     {
-        var b = new Button { Name = name, Size = size, Color = colour ?? Green, CornerRadius = Math.Min(size.Y / 2, 16), ShadowOffset = 4, LabelSize = labelSize };
-        b.Label = label;
+        var b = new ThemeButton(label, size, colour, labelSize) { Name = name };
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
@@ -48,10 +44,8 @@ public static class Theme
         Name = name, Content = content, FontSize = size, Color = colour ?? White, Align = align, Bold = bold, Size = V(400, size * 1.4f),
     };
 
-    public static InputField Input(string name, string placeholder, Vector2 size, ContentType type = ContentType.Standard) => new()
-    {
-        Name = name, Placeholder = placeholder, Size = size, ContentType = type, OutlineColor = Rgba.Hex(0xC9D3E0), OutlineThickness = 2,
-    };
+    public static InputField Input(string name, string placeholder, Vector2 size, ContentType type = ContentType.Standard) =>
+        new ThemeInput(placeholder, size, type) { Name = name };
 
     /// <summary>A modal window with a centred card of the given size and a title.</summary>
     public static Window Window(string name, string title, Vector2 cardSize, out Image card)
@@ -69,4 +63,46 @@ public static class Theme
         Name = "CloseButton", Size = V(48, 48), Shape = ImageShape.Circle, Color = Red, Anchor = TopRight, Pivot = Centre, Position = V(-14, 14),
         Action = onClick, LabelSize = 26, Label = "×",
     };
+}
+
+// The shared look as node types, so a screen places them in its object initialisers:
+// new ThemeButton("Play", V(280, 72)) { Name = "PlayButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -30), Action = play }.
+
+/// <summary>A card-coloured panel with rounded corners and a shadow.</summary>
+public class ThemePanel : Image
+{
+    public ThemePanel(Vector2 size, Rgba? colour = null, float radius = 18)
+    {
+        Size = size;
+        Color = colour ?? Theme.Card;
+        CornerRadius = radius;
+        ShadowOffset = 6;
+    }
+}
+
+/// <summary>A button with a bold label, rounded to its height (at most 16), with a shadow.</summary>
+public class ThemeButton : Button
+{
+    public ThemeButton(string label, Vector2 size, Rgba? colour = null, float labelSize = 26)
+    {
+        Size = size;
+        Color = colour ?? Theme.Green;
+        CornerRadius = Math.Min(size.Y / 2, 16);
+        ShadowOffset = 4;
+        LabelSize = labelSize;
+        Label = label;
+    }
+}
+
+/// <summary>A text field with a grey outline.</summary>
+public class ThemeInput : InputField
+{
+    public ThemeInput(string placeholder, Vector2 size, ContentType type = ContentType.Standard)
+    {
+        Placeholder = placeholder;
+        Size = size;
+        ContentType = type;
+        OutlineColor = Rgba.Hex(0xC9D3E0);
+        OutlineThickness = 2;
+    }
 }

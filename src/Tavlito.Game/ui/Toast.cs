@@ -16,12 +16,10 @@ public sealed class Toast : Component
 
     public static void Install(Device device)
     {
-        var panel = Theme.Panel(ObjectName, Theme.V(720, 64), new Rgba(20, 28, 46, 235), 32);
-        panel.Anchor = Theme.Bottom;
-        panel.Pivot = Theme.Bottom;
-        panel.Position = Theme.V(0, -40);
-        panel.RaycastTarget = false;
-        panel.Active = false;
+        var panel = new ThemePanel(Theme.V(720, 64), new Rgba(20, 28, 46, 235), 32)
+        {
+            Name = ObjectName, Anchor = Theme.Bottom, Pivot = Theme.Bottom, Position = Theme.V(0, -40), RaycastTarget = false, Active = false,
+        };
         panel.Add(new Text { Name = "Message", Stretch = true, Margin = 10, FontSize = 24, Color = Rgba.White });
         panel.AddComponent(new Toast());
         device.KeptRoot.Add(panel);

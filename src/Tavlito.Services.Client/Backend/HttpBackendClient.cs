@@ -4,7 +4,7 @@ using System.Text.Json;
 using Tavlito.Engine.Hosting;
 using Tavlito.Game.Platform;
 using Tavlito.Services.Backend;
-using Tavlito.Services.Hosting.Backend;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Client.Backend;
 

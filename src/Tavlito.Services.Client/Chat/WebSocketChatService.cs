@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tavlito.Game.Platform;
 using Tavlito.Services.Chat;
-using Tavlito.Services.Hosting.Realtime.Chat;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Client.Chat;
 

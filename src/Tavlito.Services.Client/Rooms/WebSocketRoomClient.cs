@@ -5,7 +5,7 @@ using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Tavlito.Engine.Hosting;
 using Tavlito.Game.Platform;
-using Tavlito.Services.Hosting.Realtime.Rooms;
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Rooms;
 
 namespace Tavlito.Services.Client.Rooms;

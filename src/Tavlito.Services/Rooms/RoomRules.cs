@@ -75,5 +75,16 @@ public static class RoomRules
         return true;
     }
 
+    /// <summary>
+    /// The name of the index of one property value: the name's length keeps names and values apart, and a text never
+    /// shares an index with an integer, as it never matches one.
+    /// </summary>
+    public static string IndexKey(string name, object value) =>
+        $"{name.Length}:{name}{(value is int ? '#' : '$')}{value}";
+
+    /// <summary>The indexes a room's lobby listing belongs to, one per indexed property it shows.</summary>
+    public static IEnumerable<string> IndexKeys(IReadOnlyDictionary<string, object> lobbyProperties, RoomServiceOptions options) =>
+        options.IndexedPropertyNames.Where(lobbyProperties.ContainsKey).Select(n => IndexKey(n, lobbyProperties[n]));
+
     public static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

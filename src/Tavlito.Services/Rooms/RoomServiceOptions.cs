@@ -15,4 +15,13 @@ public sealed class RoomServiceOptions
     public int MaxEventTextLength { get; set; } = 4096;
     public int MaxAppIdLength { get; set; } = 128;
     public int MaxRooms { get; set; } = 100_000;
+
+    /// <summary>
+    /// Lobby-visible properties the service keeps an index of, names separated by commas: a random join that
+    /// expects one of them looks only at the rooms holding the same value. The game matches on "m".
+    /// </summary>
+    public string IndexedProperties { get; set; } = "m";
+
+    public IReadOnlyList<string> IndexedPropertyNames =>
+        IndexedProperties.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

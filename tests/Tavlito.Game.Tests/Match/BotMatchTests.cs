@@ -27,37 +27,37 @@ public class BotMatchTests
             // Every finisher but the last one standing really finished by the rules.
             int need = mode == MyGameMode.Quick ? 1 : 4;
             foreach (int seat in result.FinishOrder.Take(seats - 1))
-                Assert.True(result.State.seats[seat].finishedPawns >= need, $"seed {seed} seat {seat}");
+                Assert.True(result.State.Seats[seat].FinishedPawns >= need, $"seed {seed} seat {seat}");
         }
     }
 
     static void AssertConsistent(MatchState m, int seed)
     {
         Assert.Empty(m.PendingArrivals);
-        foreach (var seat in m.seats)
+        foreach (var seat in m.Seats)
         {
-            Assert.Equal(seat.finishedPawns, seat.pawns.Count(p => p.IsHome));
-            foreach (var pawn in seat.pawns)
+            Assert.Equal(seat.FinishedPawns, seat.Pawns.Count(p => p.IsHome));
+            foreach (var pawn in seat.Pawns)
             {
                 if (pawn.InYard)
                 {
-                    Assert.False(pawn.isOnBoard);
-                    Assert.Null(pawn.pawnInJoint);
+                    Assert.False(pawn.IsOnBoard);
+                    Assert.Null(pawn.JointPartner);
                     continue;
                 }
-                Assert.True(pawn.isOnBoard);
+                Assert.True(pawn.IsOnBoard);
                 Assert.Equal(1, pawn.Square!.Pawns.Count(p => p == pawn));
-                if (pawn.pawnInJoint is { } partner)
+                if (pawn.JointPartner is { } partner)
                 {
-                    Assert.Same(pawn, partner.pawnInJoint);
-                    Assert.NotEqual(pawn.mainInJoint, partner.mainInJoint);
+                    Assert.Same(pawn, partner.JointPartner);
+                    Assert.NotEqual(pawn.LeadsJoint, partner.LeadsJoint);
                     Assert.Same(pawn.Square, partner.Square);
                     Assert.False(pawn.Square.IsProtectedPlace, $"seed {seed}: joint on a safe square");
                 }
             }
         }
-        int listed = m.board.AllSquares().Sum(s => s.Pawns.Count);
-        Assert.Equal(m.seats.Sum(s => s.pawns.Count(p => !p.InYard)), listed);
+        int listed = m.Board.AllSquares().Sum(s => s.Pawns.Count);
+        Assert.Equal(m.Seats.Sum(s => s.Pawns.Count(p => !p.InYard)), listed);
     }
 
     [Fact]

@@ -49,11 +49,11 @@ public class LegalityTests
         Assert.Equal(plan.Walks[0].Hops, plan.Walks[1].Hops);
         Assert.Equal(3, plan.Walks[0].Hops.Count);
         Assert.Equal([main, partner], plan.ArrivalOrder);
-        Assert.Equal(6, main.currentPosition);
-        Assert.Equal(6, partner.currentPosition);
-        Assert.Same(partner, main.pawnInJoint);
-        Assert.Equal([main, partner], main.path[6].Pawns);
-        Assert.Empty(main.path[3].Pawns);
+        Assert.Equal(6, main.Position);
+        Assert.Equal(6, partner.Position);
+        Assert.Same(partner, main.JointPartner);
+        Assert.Equal([main, partner], main.Path[6].Pawns);
+        Assert.Empty(main.Path[3].Pawns);
         Assert.True(outcomes[0].ContinuesTurn);
         Assert.False(outcomes[1].ContinuesTurn);
     }
@@ -108,16 +108,16 @@ public class LegalityTests
         Assert.True(m.CheckIfCanMove(b, 4));
         var (_, outcomes) = m.Play(b, 4);
 
-        Assert.Equal([x, y], outcomes[0].Captured.OrderBy(p => p.index));
+        Assert.Equal([x, y], outcomes[0].Captured.OrderBy(p => p.Index));
         Assert.True(outcomes[0].GrantsExtraRoll);
-        Assert.True(m.seats[0].canEnterHome);
+        Assert.True(m.Seats[0].CanEnterHome);
         foreach (var p in new[] { x, y })
         {
             Assert.True(p.InYard);
-            Assert.False(p.isOnBoard);
-            Assert.Null(p.pawnInJoint);
+            Assert.False(p.IsOnBoard);
+            Assert.Null(p.JointPartner);
         }
-        Assert.Equal([a, b], a.path[5].Pawns);
+        Assert.Equal([a, b], a.Path[5].Pawns);
     }
 
     [Theory]
@@ -137,9 +137,9 @@ public class LegalityTests
 
         Assert.Equal(captures ? opponents : 0, outcomes[0].Captured.Count);
         Assert.Equal(captures, outcomes[0].GrantsExtraRoll);
-        Assert.Equal(captures, m.seats[0].canEnterHome);
-        Assert.Equal(captures ? 1 : opponents + 1, mover.path[5].Pawns.Count);
-        Assert.Equal(mover, mover.path[5].Pawns[^1]);
+        Assert.Equal(captures, m.Seats[0].CanEnterHome);
+        Assert.Equal(captures ? 1 : opponents + 1, mover.Path[5].Pawns.Count);
+        Assert.Equal(mover, mover.Path[5].Pawns[^1]);
     }
 
     [Theory]
@@ -158,7 +158,7 @@ public class LegalityTests
         Assert.False(outcomes[0].JointFormed);
         Assert.False(outcomes[0].GrantsExtraRoll);
         Assert.True(outcomes[0].ContinuesTurn);
-        Assert.Equal([own, foe, mover], mover.path[8].Pawns);
+        Assert.Equal([own, foe, mover], mover.Path[8].Pawns);
     }
 
     [Theory]
@@ -172,8 +172,8 @@ public class LegalityTests
         var other = m.Put(0, 1, 5);
         var (_, outcomes) = m.Play(mover, 3);
         Assert.Equal(joint ? other : null, outcomes[0].JointFormedWith);
-        Assert.Equal(joint, mover.mainInJoint);
-        Assert.Equal(joint ? mover : null, other.pawnInJoint);
+        Assert.Equal(joint, mover.LeadsJoint);
+        Assert.Equal(joint ? mover : null, other.JointPartner);
         Assert.False(outcomes[0].GrantsExtraRoll);
     }
 
@@ -194,10 +194,10 @@ public class LegalityTests
         Assert.False(outcomes[1].JointDissolved);
         Assert.True(outcomes[1].ContinuesTurn);
         Assert.Empty(outcomes.SelectMany(o => o.Captured));
-        Assert.Null(main.pawnInJoint);
-        Assert.Null(partner.pawnInJoint);
-        Assert.False(main.mainInJoint);
-        Assert.Equal([foe, main, partner], main.path[8].Pawns);
+        Assert.Null(main.JointPartner);
+        Assert.Null(partner.JointPartner);
+        Assert.False(main.LeadsJoint);
+        Assert.Equal([foe, main, partner], main.Path[8].Pawns);
     }
 
     [Theory]
@@ -218,32 +218,32 @@ public class LegalityTests
     public void Reaching_home_grants_a_roll_unless_it_was_the_last_pawn(int alreadyHome, bool extraRoll, bool finished)
     {
         var m = New(MyGameMode.Classic);
-        m.seats[0].finishedPawns = alreadyHome;
+        m.Seats[0].FinishedPawns = alreadyHome;
         var (_, outcomes) = m.Play(m.Put(0, 0, 53), 3);
         var o = outcomes[0];
         Assert.True(o.ReachedHome);
         Assert.Equal(extraRoll, o.GrantsExtraRoll);
         Assert.Equal(finished, o.SeatFinished);
         Assert.Equal(!finished, o.ContinuesTurn);
-        Assert.Equal(alreadyHome + 1, m.seats[0].finishedPawns);
+        Assert.Equal(alreadyHome + 1, m.Seats[0].FinishedPawns);
     }
 
     [Fact]
     public void Finished_pawns_are_only_counted_by_the_continuing_device()
     {
         var m = New(MyGameMode.Quick);
-        m.seats[0].canEnterHome = true;
+        m.Seats[0].CanEnterHome = true;
         var (_, outcomes) = m.Play(m.Put(0, 0, 53), 3, countsFinish: false);
         Assert.True(outcomes[0].ReachedHome);
         Assert.False(outcomes[0].SeatFinished);
-        Assert.Equal(0, m.seats[0].finishedPawns);
+        Assert.Equal(0, m.Seats[0].FinishedPawns);
     }
 
     [Fact]
     public void Quick_finishes_the_seat_at_the_first_pawn_home()
     {
         var m = New(MyGameMode.Quick);
-        m.seats[0].canEnterHome = true;
+        m.Seats[0].CanEnterHome = true;
         var (_, outcomes) = m.Play(m.Put(0, 0, 52), 4);
         Assert.True(outcomes[0].SeatFinished);
         Assert.False(outcomes[0].GrantsExtraRoll);
@@ -256,8 +256,8 @@ public class LegalityTests
     public void Joint_walking_home_dissolves_and_counts_both_pawns(MyGameMode mode, int alreadyHome, int after, bool finished)
     {
         var m = New(mode);
-        m.seats[0].canEnterHome = true;
-        m.seats[0].finishedPawns = alreadyHome;
+        m.Seats[0].CanEnterHome = true;
+        m.Seats[0].FinishedPawns = alreadyHome;
         var main = m.Put(0, 0, 54);
         var partner = m.Put(0, 1, 54);
         Join(main, partner);
@@ -267,7 +267,7 @@ public class LegalityTests
         Assert.True(outcomes[0].JointDissolved);
         Assert.False(outcomes[0].ContinuesTurn);
         Assert.True(outcomes[1].ReachedHome);
-        Assert.Equal(after, m.seats[0].finishedPawns);
+        Assert.Equal(after, m.Seats[0].FinishedPawns);
         Assert.Equal(finished, outcomes[1].SeatFinished);
         Assert.Equal(!finished, outcomes[1].ContinuesTurn && outcomes[1].GrantsExtraRoll);
     }
@@ -281,7 +281,7 @@ public class LegalityTests
     public void Home_column_stays_locked_before_the_first_capture(MyGameMode mode, int steps, bool legal)
     {
         var m = New(mode);
-        Assert.Equal(mode != MyGameMode.Classic, m.needToKillOpponentToEnterHome);
+        Assert.Equal(mode != MyGameMode.Classic, m.HomeNeedsCapture);
         Assert.Equal(legal, m.CheckIfCanMove(m.Put(0, 0, 48), steps));
     }
 
@@ -296,21 +296,21 @@ public class LegalityTests
 
         m.Play(hunter, 1);
 
-        Assert.True(m.seats[0].canEnterHome);
+        Assert.True(m.Seats[0].CanEnterHome);
         Assert.True(m.CheckIfCanMove(waiting, 3));
-        Assert.False(m.seats[1].canEnterHome);
+        Assert.False(m.Seats[1].CanEnterHome);
     }
 
     [Fact]
     public void Legal_scan_reports_the_kind_of_choice()
     {
         var m = New(MyGameMode.Master);
-        var seat = m.seats[0];
+        var seat = m.Seats[0];
         Assert.Equal(MoveChoice.None, m.FindLegalPawns(seat, 3).Choice);
 
         var several = m.FindLegalPawns(seat, 6);
         Assert.Equal(MoveChoice.Several, several.Choice);
-        Assert.Equal(seat.pawns, several.Pawns);
+        Assert.Equal(seat.Pawns, several.Pawns);
 
         var main = m.Put(0, 2, 10);
         var partner = m.Put(0, 3, 10);
@@ -334,10 +334,10 @@ public class LegalityTests
         m.Put(1, 0, SameRingSquare(m, 0, 5, 1));
 
         var plan = m.BeginMove(first, 2);
-        Assert.Equal(5, first.currentPosition);
-        Assert.DoesNotContain(first, first.path[3].Pawns);
-        Assert.DoesNotContain(first, first.path[5].Pawns);
-        Assert.Equal([first.path[4].Centre, first.path[5].Centre], plan.Walks[0].Hops);
+        Assert.Equal(5, first.Position);
+        Assert.DoesNotContain(first, first.Path[3].Pawns);
+        Assert.DoesNotContain(first, first.Path[5].Pawns);
+        Assert.Equal([first.Path[4].Centre, first.Path[5].Centre], plan.Walks[0].Hops);
 
         Assert.False(m.TryBeginMove(second, 2, out _, out var error));
         Assert.NotNull(error);
@@ -358,8 +358,8 @@ public class LegalityTests
         Assert.False(m.TryBeginMove(p, 5, out var plan, out var error));
         Assert.Null(plan);
         Assert.Contains("cannot move", error);
-        Assert.Equal(53, p.currentPosition);
-        Assert.Contains(p, p.path[53].Pawns);
+        Assert.Equal(53, p.Position);
+        Assert.Contains(p, p.Path[53].Pawns);
         Assert.Throws<InvalidOperationException>(() => m.BeginMove(m.Pawn(0, 1), 3));
     }
 
@@ -370,9 +370,9 @@ public class LegalityTests
         var p = m.Pawn(0, 0);
         var (plan, outcomes) = m.Play(p, 6);
         Assert.True(plan.FromYard);
-        Assert.Equal([p.path[0].Centre], plan.Walks.Single().Hops);
-        Assert.True(p.isOnBoard);
-        Assert.Equal([p], p.path[0].Pawns);
+        Assert.Equal([p.Path[0].Centre], plan.Walks.Single().Hops);
+        Assert.True(p.IsOnBoard);
+        Assert.Equal([p], p.Path[0].Pawns);
         Assert.True(outcomes[0].ContinuesTurn);
     }
 
@@ -384,10 +384,10 @@ public class LegalityTests
         var b = m.Put(0, 1, 10);
         Join(a, b);
         Assert.Equal([b, a], m.SendToYard(b));
-        Assert.Empty(a.path[10].Pawns);
+        Assert.Empty(a.Path[10].Pawns);
         Assert.True(a.InYard && b.InYard);
-        Assert.Null(a.pawnInJoint);
-        Assert.False(a.mainInJoint);
+        Assert.Null(a.JointPartner);
+        Assert.False(a.LeadsJoint);
     }
 
     [Fact]
@@ -401,7 +401,7 @@ public class LegalityTests
 
         m.LiftAllHomeLocks();
 
-        Assert.True(m.seats.All(s => s.canEnterHome));
+        Assert.True(m.Seats.All(s => s.CanEnterHome));
         Assert.False(m.NoPawnCanMoveWithAnyValue());
     }
 
@@ -410,17 +410,17 @@ public class LegalityTests
     {
         var m = New(MyGameMode.Quick);
         for (int pawn = 0; pawn < 4; pawn++) m.Put(0, pawn, 50);
-        m.seats[1].isPlaying = false; // its yard pawns could still move with a six
+        m.Seats[1].IsPlaying = false; // its yard pawns could still move with a six
         Assert.True(m.NoPawnCanMoveWithAnyValue());
         m.LiftAllHomeLocks();
-        Assert.False(m.seats[1].canEnterHome);
+        Assert.False(m.Seats[1].CanEnterHome);
     }
 
     [Fact]
     public void A_seat_walled_in_by_its_lock_gets_its_own_lock_lifted()
     {
         var m = New(MyGameMode.Master, 3);
-        var p = m.seats[1].pawns;
+        var p = m.Seats[1].Pawns;
         for (int i = 0; i < 4; i++) m.Put(1, i, 50);
         Join(p[0], p[1]);
         Join(p[2], p[3]);
@@ -429,11 +429,11 @@ public class LegalityTests
         Assert.False(m.CheckIfCanMove(behind, 3)); // the wall
 
         Assert.False(m.NoPawnCanMoveWithAnyValue());
-        Assert.True(m.IsWalledIn(m.seats[1]));
+        Assert.True(m.IsWalledIn(m.Seats[1]));
         Assert.Equal(StallMendKind.SeatLocksLifted, StallMend.AtTurnStart(m));
-        Assert.True(m.seats[1].canEnterHome);
-        Assert.False(m.seats[0].canEnterHome);
-        Assert.False(m.seats[2].canEnterHome);
+        Assert.True(m.Seats[1].CanEnterHome);
+        Assert.False(m.Seats[0].CanEnterHome);
+        Assert.False(m.Seats[2].CanEnterHome);
         Assert.Equal(StallMendKind.None, StallMend.AtTurnStart(m));
     }
 
@@ -443,7 +443,7 @@ public class LegalityTests
         // Quick has no joints: the others can pass the stack, so nothing is lifted early.
         var m = New(MyGameMode.Quick);
         for (int i = 0; i < 4; i++) m.Put(0, i, 50);
-        Assert.False(m.IsWalledIn(m.seats[0]));
+        Assert.False(m.IsWalledIn(m.Seats[0]));
         Assert.Equal(StallMendKind.None, StallMend.AtTurnStart(m));
         Assert.Equal(StallMendKind.None, StallMend.AtTurnStart(New(MyGameMode.Classic)));
     }

@@ -13,33 +13,33 @@ internal static class MatchFixture
         return new MatchState(mode, ids);
     }
 
-    public static PawnState Pawn(this MatchState m, int seat, int pawn) => m.seats[seat].pawns[pawn];
+    public static PawnState Pawn(this MatchState m, int seat, int pawn) => m.Seats[seat].Pawns[pawn];
 
     /// <summary>Puts a pawn at rest on a route index of its own seat.</summary>
     public static PawnState Put(this MatchState m, int seat, int pawn, int index)
     {
         var p = m.Pawn(seat, pawn);
         p.Square?.RemovePawn(p);
-        p.currentPosition = index;
-        p.isOnBoard = index >= 0;
-        if (index >= 0) p.path[index].AddPawn(p);
+        p.Position = index;
+        p.IsOnBoard = index >= 0;
+        if (index >= 0) p.Path[index].AddPawn(p);
         return p;
     }
 
     /// <summary>Links two pawns of one seat standing together into a joint, the first as the main member.</summary>
     public static void Join(PawnState main, PawnState partner)
     {
-        main.pawnInJoint = partner;
-        partner.pawnInJoint = main;
-        main.mainInJoint = true;
-        partner.mainInJoint = false;
+        main.JointPartner = partner;
+        partner.JointPartner = main;
+        main.LeadsJoint = true;
+        partner.LeadsJoint = false;
     }
 
     /// <summary>The index on another seat's route of the same ring square.</summary>
     public static int SameRingSquare(MatchState m, int fromSeat, int fromIndex, int toSeat)
     {
-        var square = m.Pawn(fromSeat, 0).path[fromIndex];
-        var route = m.Pawn(toSeat, 0).path;
+        var square = m.Pawn(fromSeat, 0).Path[fromIndex];
+        var route = m.Pawn(toSeat, 0).Path;
         for (int i = 0; i <= LudoBoard.LastOpenIndex; i++) if (route[i] == square) return i;
         throw new InvalidOperationException("not a shared square");
     }

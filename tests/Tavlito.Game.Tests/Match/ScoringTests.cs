@@ -33,7 +33,7 @@ public class ScoringTests
     public void Quick_seat_that_captured_scores_every_board_pawn_500()
     {
         var m = New(MyGameMode.Quick);
-        m.seats[0].canEnterHome = true;
+        m.Seats[0].CanEnterHome = true;
         Assert.Equal(500, m.GetMoveScore(m.Put(0, 0, 53), 3)); // even a move home
         Assert.Equal(300, m.GetMoveScore(m.Pawn(0, 1), 6));
     }
@@ -55,7 +55,7 @@ public class ScoringTests
         // Three yard pawns score 300; the runner's six lands on a lone foe on ordinary square 9: 500.
         var runner = m.Put(0, 3, 3);
         m.Put(1, 0, SameRingSquare(m, 0, 9, 1));
-        var legal = m.FindLegalPawns(m.seats[0], 6);
+        var legal = m.FindLegalPawns(m.Seats[0], 6);
         Assert.Equal(4, legal.Pawns.Count);
         Assert.Same(runner, m.ChooseBotPawn(legal.Pawns, 6));
 
@@ -67,13 +67,13 @@ public class ScoringTests
     public void Ties_go_to_the_lowest_pawn_number()
     {
         var m = New(MyGameMode.Classic);
-        var legal = m.FindLegalPawns(m.seats[0], 6); // four yard pawns, 300 each
+        var legal = m.FindLegalPawns(m.Seats[0], 6); // four yard pawns, 300 each
         Assert.Same(m.Pawn(0, 0), m.ChooseBotPawn(legal.Pawns, 6));
 
         m.Put(0, 1, 2);
         m.Put(0, 2, 30);
         // Pawn 1 (2 -> 4) and pawn 2 (30 -> 32) both score 0 with a 2; pawn 1 wins.
-        var two = new[] { m.Pawn(0, 2), m.Pawn(0, 1) }.OrderBy(p => p.index).ToList();
+        var two = new[] { m.Pawn(0, 2), m.Pawn(0, 1) }.OrderBy(p => p.Index).ToList();
         Assert.Same(m.Pawn(0, 1), m.ChooseBotPawn(two, 2));
     }
 }

@@ -47,8 +47,8 @@ public class SeatsAndPrizesTests
     public void Seats_keep_fixed_arms(int seats, int[] arms)
     {
         var m = New(MyGameMode.Classic, seats);
-        Assert.Equal(arms, m.seats.Select(s => s.arm));
-        Assert.All(m.seats, s => Assert.All(s.pawns, p => Assert.Same(m.board.Route(s.arm), p.path)));
+        Assert.Equal(arms, m.Seats.Select(s => s.Arm));
+        Assert.All(m.Seats, s => Assert.All(s.Pawns, p => Assert.Same(m.Board.Route(s.Arm), p.Path)));
         for (int arm = 0; arm < 4; arm++) Assert.Equal(arms.Contains(arm), SeatArms.IsArmUsed(arm, seats));
     }
 
@@ -82,7 +82,7 @@ public class SeatsAndPrizesTests
     public void Three_pawns_of_three_seats_on_a_safe_square_sit_side_by_side_local_last()
     {
         var m = New(MyGameMode.Classic, 3);
-        var square = m.Pawn(0, 0).path[8];
+        var square = m.Pawn(0, 0).Path[8];
         var local = m.Put(1, 2, SameRingSquare(m, 0, 8, 1));
         var mine = m.Put(0, 0, 8);
         var third = m.Put(2, 1, SameRingSquare(m, 0, 8, 2));

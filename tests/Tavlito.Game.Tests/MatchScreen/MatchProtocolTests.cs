@@ -1,3 +1,4 @@
+using Tavlito.Game.Rooms;
 using Tavlito.Game.Match;
 using Tavlito.Game.Match.Rules;
 
@@ -5,6 +6,20 @@ namespace Tavlito.Game.Tests.MatchScreen;
 
 public sealed class MatchProtocolTests
 {
+    // The codes other devices send: the one place that spells them out.
+    [Fact]
+    public void Event_codes_are_the_ones_on_the_wire()
+    {
+        Assert.Equal(new byte[] { 50, 51, 172, 175, 176, 177, 178 }, new[]
+        {
+            MatchEvents.DiceRoll, MatchEvents.PawnMove, MatchEvents.TurnFinished, MatchEvents.ChatPhrase,
+            MatchEvents.ChatEmoji, MatchEvents.FriendRequest, MatchEvents.PlayerFinished,
+        });
+        Assert.Equal(new byte[] { 171, 173, 174 }, new[] { MatchmakingEvents.StartPrivateMatch, MatchmakingEvents.AddBots, MatchmakingEvents.StartMatch });
+        Assert.All(new byte[] { 171, 173, 174 }, code => Assert.True(MatchmakingEvents.IsMatchmaking(code)));
+        Assert.All(new byte[] { 50, 172, 178, 198 }, code => Assert.False(MatchmakingEvents.IsMatchmaking(code)));
+    }
+
     [Theory]
     [InlineData("6;2", 2, true)]
     [InlineData("0;1;6", 3, true)]

@@ -66,7 +66,7 @@ public sealed class OfflineMatchTests
         table.Host.RunFor(0.1);
         var gui = table.Gui;
         var own = gui.playerObjects[gui.myIndex];
-        int arm = own.seat!.arm;
+        int arm = own.seat!.Arm;
         Assert.Equal(SeatArms.ArmFor(gui.myIndex, seats), arm);
         Assert.Equal(SeatArms.BoardTurnForOwnSeat(arm) * 90f, gui.ludoBoard.Rotation);
         Assert.Equal(0, own.screenPosition);
@@ -98,11 +98,11 @@ public sealed class OfflineMatchTests
         table.Run(() =>
         {
             // Every pawn waits on the last square before its locked home column: no value 1..6 moves anything.
-            foreach (var seat in gui.ludo.match!.seats)
-                foreach (var pawn in seat.pawns)
+            foreach (var seat in gui.ludo.match!.Seats)
+                foreach (var pawn in seat.Pawns)
                 {
-                    pawn.currentPosition = BoardGeometry.LastRingIndex;
-                    pawn.isOnBoard = true;
+                    pawn.Position = BoardGeometry.LastRingIndex;
+                    pawn.IsOnBoard = true;
                     pawn.Square!.AddPawn(pawn);
                 }
             gui.SendFinishTurn();
@@ -111,7 +111,7 @@ public sealed class OfflineMatchTests
         Assert.Contains($"{{\"type\":\"stallLift\",\"seat\":{1 - own}}}", table.Log.Lines);
         Assert.All(gui.playerObjects, p =>
         {
-            Assert.True(p.seat!.canEnterHome);
+            Assert.True(p.seat!.CanEnterHome);
             Assert.False(p.homeLockObjects!.Active);
         });
     }

@@ -10,21 +10,29 @@ namespace Tavlito.Game.Tests.State;
 public class GameStateTests
 {
     [Fact]
-    public void The_record_is_made_once_per_device_with_its_defaults()
+    public void The_record_is_made_on_first_use_and_outlives_scene_changes()
     {
-        var device = new Device();
+        var host = new HeadlessHost();
+        var device = host.AddDevice(new Device());
+        device.Scenes.Register("First", _ => { });
+        device.Scenes.Register("Second", _ => { });
+        GameManager? record = null;
         device.Run(() =>
         {
-            var gm = GameManager.Instance;
-            Assert.Same(gm, GameManager.Instance);
-            Assert.Equal(20.0f, gm.playerTime);
-            Assert.Equal(4, gm.requiredPlayers);
-            Assert.Equal(15000000, gm.payoutCoins);
-            Assert.Equal(MyGameMode.Classic, gm.mode);
-            Assert.Equal(MyGameType.TwoPlayer, gm.type);
-            Assert.Equal([null, null, null], gm.opponentsIDs);
-            Assert.Equal(-1, gm.myPlayerData.GetPlayedGamesCount());
-            Assert.Equal(0, gm.myPlayerData.GetCoins());
+            record = GameManager.Instance;
+            record.payoutCoins = 500;
+            record.opponentsIDs[0] = "someone";
+            device.Scenes.LoadNow("First");
+            device.Scenes.Load("Second");
+        });
+        host.Step();
+        host.Step();
+        device.Run(() =>
+        {
+            Assert.Equal("Second", device.Scenes.Current);
+            Assert.Same(record, GameManager.Instance);
+            Assert.Equal(500, GameManager.Instance.payoutCoins);
+            Assert.Equal("someone", GameManager.Instance.opponentsIDs[0]);
         });
     }
 

@@ -143,11 +143,16 @@ public sealed class LoginScenarioTests
         var stored = world.AddDevice(prefs, creds);
         world.RunFor(0.2);
         Assert.True(stored.IsShown("LoginCanvas"));
+        // Both managers read one binding of the screen: one name, one object.
+        Assert.Same(stored.Find("LoginCanvas"), stored.Online!.loginCanvas);
+        Assert.Same(stored.Online.loginCanvas, stored.Game.facebookManager!.loginCanvas);
         stored.Click("EmailLoginButton");
         world.RunFor(0.4);
         stored.Type("LoginEmailInput", "bob@example.com");
         stored.Type("LoginPasswordInput", "whatever");
         stored.Click("LoginSubmitButton");
+        stored.WaitFor(() => stored.IsShown("SplashCanvas") || stored.InMenu, "the loading screen");
+        Assert.False(stored.IsShown("IdLoginDialog"));
         stored.WaitForMenu();
         Assert.Equal(owner.AccountId, stored.AccountId);
         Assert.Equal("Ana", stored.Game.nameMy);

@@ -38,12 +38,12 @@ public sealed class MatchScenarioTests
         {
             // The first finisher had exactly one pawn home.
             var winner = gui.playersFinished[0].seat!;
-            Assert.Equal(1, winner.pawns.Count(p => p.IsHome));
+            Assert.Equal(1, winner.Pawns.Count(p => p.IsHome));
         }
         if (mode == MyGameMode.Classic)
         {
             var winner = gui.playersFinished[0].seat!;
-            Assert.All(winner.pawns, p => Assert.True(p.IsHome));
+            Assert.All(winner.Pawns, p => Assert.True(p.IsHome));
         }
     }
 
@@ -91,15 +91,17 @@ public sealed class MatchScenarioTests
         // Leave while somebody else is on turn.
         table.PlayUntil(() => leaver.Gui.currentPlayerIndex != leaver.Gui.myIndex && !leaver.Ludo.IsMoving, what: "another seat's turn");
         leaver.Playing = false;
-        leaver.Device.Run(() => leaver.Device.Rooms.LeaveRoom());
+        leaver.Device.Click("LeaveButton");
         int leaverSeat = table.Seats[0].Gui.GetPlayerPosition(leaver.Id);
         table.World.RunFor(0.2);
+        leaver.Device.WaitForMenu();
+        Assert.False(leaver.Device.Rooms.InRoom);
 
         foreach (var seat in table.Seats.Take(2))
         {
             Assert.False(seat.Gui.playerObjects[leaverSeat].AvatarObject!.Active);
             Assert.True(seat.Device.IsShown($"Player{seat.Gui.playerObjects[leaverSeat].screenPosition}/LeftRoom"));
-            Assert.All(seat.State.seats[leaverSeat].pawns, p => Assert.True(p.InYard));
+            Assert.All(seat.State.Seats[leaverSeat].Pawns, p => Assert.True(p.InYard));
             Assert.Equal(2, seat.Gui.ActivePlayersInRoom);
         }
         table.PlayUntil();
@@ -116,7 +118,7 @@ public sealed class MatchScenarioTests
         table.PlayUntil(() => table.Seats[0].Log.Lines.Count > 20 && leaver.Gui.currentPlayerIndex == leaver.Gui.myIndex, what: "the leaver's turn");
         leaver.Playing = false;
         int leaverSeat = table.Seats[0].Gui.GetPlayerPosition(leaver.Id);
-        leaver.Device.Run(() => leaver.Device.Rooms.LeaveRoom());
+        leaver.Device.Click("LeaveButton");
         table.World.RunFor(0.2);
 
         foreach (var seat in new[] { table.Seats[0], table.Seats[2] })
@@ -169,7 +171,7 @@ public sealed class MatchScenarioTests
                 {
                     foreach (var v in values)
                     {
-                        m.BeginMove(m.seats[s].pawns[p], v);
+                        m.BeginMove(m.Seats[s].Pawns[p], v);
                         m.ApplyPendingArrivals(countsFinish: false);
                     }
                 }
@@ -177,12 +179,12 @@ public sealed class MatchScenarioTests
                 Walk(0, 1, 6, 6, 6, 6, 6, 4);
                 Walk(1, 0, 6, 1);
                 Walk(1, 1, 6, 1);
-                foreach (var sq in m.board.AllSquares()) if (sq.Pawns.Count > 0) seat.Ludo.Relayout(sq);
-                foreach (var st in m.seats) foreach (var p in st.pawns) seat.Ludo.PawnOf(p).ShowJointForm(p.InJoint);
+                foreach (var sq in m.Board.AllSquares()) if (sq.Pawns.Count > 0) seat.Ludo.Relayout(sq);
+                foreach (var st in m.Seats) foreach (var p in st.Pawns) seat.Ludo.PawnOf(p).ShowJointForm(p.InJoint);
             });
-        Assert.True(a.State.seats[0].pawns[0].InJoint);
-        Assert.Equal("R28", a.State.seats[0].pawns[0].Square!.Name);
-        Assert.Equal("R27", b.State.seats[1].pawns[0].Square!.Name);
+        Assert.True(a.State.Seats[0].Pawns[0].InJoint);
+        Assert.Equal("R28", a.State.Seats[0].Pawns[0].Square!.Name);
+        Assert.Equal("R27", b.State.Seats[1].Pawns[0].Square!.Name);
 
         b.Dice.Push(2, 1);
         table.PlayUntil(() => b.Log.Lines.Count(l => l.Contains("\"move\"")) >= 1 && !a.Ludo.IsMoving && !b.Ludo.IsMoving, what: "the joint's move");
@@ -191,11 +193,11 @@ public sealed class MatchScenarioTests
         foreach (var seat in table.Seats)
         {
             var m = seat.State;
-            Assert.All(m.seats[0].pawns.Take(2), p => Assert.True(p.InYard));
-            Assert.All(m.seats[1].pawns.Take(2), p => Assert.Equal(2, p.currentPosition));
-            Assert.True(m.seats[1].pawns[0].InJoint);
-            Assert.True(seat.Ludo.PawnOf(m.seats[1].pawns[0]).pawnTopMultiple.Active);
-            Assert.False(seat.Ludo.PawnOf(m.seats[0].pawns[0]).pawnTopMultiple.Active);
+            Assert.All(m.Seats[0].Pawns.Take(2), p => Assert.True(p.InYard));
+            Assert.All(m.Seats[1].Pawns.Take(2), p => Assert.Equal(2, p.Position));
+            Assert.True(m.Seats[1].Pawns[0].InJoint);
+            Assert.True(seat.Ludo.PawnOf(m.Seats[1].Pawns[0]).pawnTopMultiple.Active);
+            Assert.False(seat.Ludo.PawnOf(m.Seats[0].Pawns[0]).pawnTopMultiple.Active);
         }
         var move = b.Log.Lines.First(l => l.Contains("\"move\""));
         Assert.Contains("\"captured\":[{\"seat\":0,\"pawn\":1},{\"seat\":0,\"pawn\":0}]", move.Replace("{\"seat\":0,\"pawn\":0},{\"seat\":0,\"pawn\":1}", "{\"seat\":0,\"pawn\":1},{\"seat\":0,\"pawn\":0}"));

@@ -43,7 +43,7 @@ public sealed class MatchSeat(ScenarioDevice device, string id, JsonLinesMatchLo
     public int Coins => Device.Coins;
 
     /// <summary>Every pawn's place, seat by seat: what must agree between devices.</summary>
-    public string Board => string.Join(" | ", State.seats.Select(s => string.Join(",", s.pawns.Select(p => p.currentPosition))));
+    public string Board => string.Join(" | ", State.Seats.Select(s => string.Join(",", s.Pawns.Select(p => p.Position))));
 }
 
 /// <summary>

@@ -74,9 +74,10 @@ public sealed class ScenarioWorld
         var platform = new HeadlessPlatform();
         var prefs = preferences ?? new MemoryPreferenceStore();
         var creds = credentials ?? new MemoryCredentialStore();
+        var log = new RecordingLog();
         var device = new Device(new DeviceOptions
         {
-            Name = $"device{n}", Preferences = prefs, Credentials = creds, Platform = platform, Random = new Random(1000 + n),
+            Name = $"device{n}", Preferences = prefs, Credentials = creds, Platform = platform, Random = new Random(1000 + n), Logger = log,
             DataFolder = Path.Combine(Path.GetTempPath(), "tavlito-scenarios", Guid.NewGuid().ToString("N")),
         });
         var rooms = new InProcessRoomClient(Rooms, device);
@@ -89,7 +90,7 @@ public sealed class ScenarioWorld
             Chat = wrapChat?.Invoke(new InProcessChatService(Chat)) ?? new InProcessChatService(Chat), Notifications = notifications, Ads = ads,
         });
         Host.AddDevice(device);
-        var d = new ScenarioDevice(this, device, platform, prefs, creds, rooms, backend, notifications);
+        var d = new ScenarioDevice(this, device, platform, prefs, creds, rooms, backend, notifications, ads, log);
         Devices.Add(d);
         if (start) TavlitoGame.Start(device);
         return d;
@@ -113,7 +114,7 @@ public sealed class ScenarioWorld
 /// <summary>One device of a <see cref="ScenarioWorld"/>, with what a test needs to drive and inspect it.</summary>
 public sealed class ScenarioDevice(
     ScenarioWorld world, Device device, HeadlessPlatform platform, IPreferenceStore preferences, ICredentialStore credentials,
-    InProcessRoomClient rooms, InProcessBackendClient backend, InMemoryNotifications notifications)
+    InProcessRoomClient rooms, InProcessBackendClient backend, InMemoryNotifications notifications, NoAds ads, RecordingLog log)
 {
     public ScenarioWorld World { get; } = world;
     public Device Device { get; } = device;
@@ -123,6 +124,8 @@ public sealed class ScenarioDevice(
     public InProcessRoomClient Rooms { get; } = rooms;
     public InProcessBackendClient Backend { get; } = backend;
     public InMemoryNotifications Notifications { get; } = notifications;
+    public NoAds Ads { get; } = ads;
+    public RecordingLog Log { get; } = log;
 
     HeadlessHost Host => World.Host;
 

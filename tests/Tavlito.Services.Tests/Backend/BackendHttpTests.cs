@@ -4,7 +4,7 @@ using System.Net.Http.Json;
 using System.Text;
 using Tavlito.Game.Platform;
 using Tavlito.Services.Client.Backend;
-using Tavlito.Services.Hosting.Backend;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Tests.Backend;
 
@@ -111,7 +111,7 @@ public sealed class BackendHttpEdgeTests : IAsyncLifetime
         // an attacker naming the victim's id in the body still writes only its own record
         var attacker = await Ticket();
         var (status, _) = await Post(BackendRoutes.UpdateUserData,
-            Json($"{{\"titleId\":\"tavlito\",\"accountId\":\"{victimId}\",\"playFabId\":\"{victimId}\",\"data\":{{\"Coins\":\"999999\"}},\"permission\":\"Public\"}}"), attacker);
+            Json($"{{\"titleId\":\"tavlito\",\"accountId\":\"{victimId}\",\"data\":{{\"Coins\":\"999999\"}},\"permission\":\"Public\"}}"), attacker);
         Assert.Equal(HttpStatusCode.OK, status);
 
         var seenByOwner = host.Main.Call<IReadOnlyDictionary<string, UserDataEntry>>((ok, err) => victim.GetUserData(victimId, ok, err)).Ok;

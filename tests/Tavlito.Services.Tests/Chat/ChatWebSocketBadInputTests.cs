@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using Tavlito.Services.Hosting.Realtime.Chat;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Tests.Chat;
 

@@ -217,3 +217,41 @@ public sealed class RoomClusterTests
         Assert.Equal((172, (object?)1, 2), (ann.Seen.Events[0].code, ann.Seen.Events[0].content, ann.Seen.Events[0].sender));
     }
 }
+
+/// <summary>Random join through the indexes of the properties the service is told to index.</summary>
+public sealed class RoomIndexTests
+{
+    [Fact]
+    public async Task A_random_join_finds_rooms_through_the_configured_index_and_follows_a_changed_value()
+    {
+        await using var server = await RealtimeTestServer.StartAsync(new Dictionary<string, string?> { ["Realtime:Rooms:IndexedProperties"] = "stake, m" });
+        await using var world = new RoomWorld(new SharedServer(server));
+        var ann = await world.InLobby("ann");
+        ann.Client.CreateRoom("table", new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomProperties = new Dictionary<string, object> { ["stake"] = 500 },
+            LobbyProperties = ["stake"],
+        });
+        await world.Until(() => ann.Client.InRoom, "ann created the table");
+
+        var bob = await world.InLobby("bob");
+        bob.Client.JoinRandomRoom(new Dictionary<string, object> { ["stake"] = "500" });
+        await world.Until(() => bob.Seen.Saw("random failed no_match_found"), "a text never meets an integer");
+
+        ann.Client.SetRoomProperties(new Dictionary<string, object> { ["stake"] = 1000 });
+        await world.Settle();
+        bob.Client.JoinRandomRoom(new Dictionary<string, object> { ["stake"] = 500 });
+        await world.Until(() => bob.Seen.Lines.Count(l => l == "random failed no_match_found") == 2, "the old value no longer finds the room");
+        bob.Client.JoinRandomRoom(new Dictionary<string, object> { ["stake"] = 1000 });
+        await world.Until(() => bob.Client.InRoom, "the new value finds it");
+        Assert.Equal("table", bob.Client.CurrentRoom!.Name);
+    }
+
+    sealed class SharedServer(RealtimeTestServer server) : IRoomTestHosting
+    {
+        public bool IsNetworked => true;
+        public IRoomService CreateClient(TestMainThread mainThread) => new WebSocketRoomClient(server.BaseUrl, mainThread);
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+}

@@ -42,7 +42,7 @@ public sealed class BoardSquare
     public bool RemovePawn(PawnState pawn) => pawns.Remove(pawn);
 
     /// <summary>True when a joint stands here: two or more pawns and the first of them is in a joint.</summary>
-    public bool HoldsJoint => pawns.Count >= 2 && pawns[0].pawnInJoint is not null;
+    public bool HoldsJoint => pawns.Count >= 2 && pawns[0].JointPartner is not null;
 
     public override string ToString() => Name;
 }

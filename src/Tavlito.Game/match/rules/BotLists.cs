@@ -21,7 +21,7 @@ public sealed class BotLists
     public IReadOnlyList<float> Delays { get; }
 
     /// <summary>Position in the lists; 0 at the start of a match, only grows.</summary>
-    public int botCounter;
+    public int Counter;
 
     /// <summary>Every read uses (counter + 1) mod count, count being the delay list's length.</summary>
     public static int Index(int counter, int count)
@@ -36,19 +36,19 @@ public sealed class BotLists
     /// Null when the lists are empty (the bot then never rolls).</summary>
     public float? BeginRoll()
     {
-        float? delay = IsEmpty ? null : Delays[Index(botCounter, Delays.Count)];
-        botCounter++;
+        float? delay = IsEmpty ? null : Delays[Index(Counter, Delays.Count)];
+        Counter++;
         return delay;
     }
 
     /// <summary>The rolled value, one ahead of the delay read by <see cref="BeginRoll"/>.</summary>
-    public int RollValue() => Dice[Index(botCounter, Delays.Count)];
+    public int RollValue() => Dice[Index(Counter, Delays.Count)];
 
     /// <summary>A choice among several pawns: the thinking delay; advances the counter.</summary>
     public float ChoiceDelay()
     {
-        float delay = Delays[Index(botCounter, Delays.Count)];
-        botCounter++;
+        float delay = Delays[Index(Counter, Delays.Count)];
+        Counter++;
         return delay;
     }
 }

@@ -50,7 +50,7 @@ public static class BotMatchRunner
         for (int i = 0; i < seatCount; i++) ids.Add("_BOT" + i);
         var state = new MatchState(mode, SeatOrder.Sort(ids));
         if ((uint)firstSeat >= (uint)seatCount) throw new ArgumentOutOfRangeException(nameof(firstSeat));
-        state.currentPlayerIndex = firstSeat;
+        state.CurrentSeatIndex = firstSeat;
 
         var result = new BotMatchResult(state);
         var turn = new TurnLogic();
@@ -64,7 +64,7 @@ public static class BotMatchRunner
             if (mend == StallMendKind.None && watch.Stalled)
             {
                 watch.Reset();
-                if (state.needToKillOpponentToEnterHome && state.seats.Any(s => s.isPlaying && !s.canEnterHome))
+                if (state.HomeNeedsCapture && state.Seats.Any(s => s.IsPlaying && !s.CanEnterHome))
                 {
                     state.LiftAllHomeLocks();
                     mend = StallMendKind.AllLocksLifted;
@@ -77,22 +77,22 @@ public static class BotMatchRunner
                 result.Log.Add(new MatchLogRecord
                 {
                     Kind = MatchLogKind.StallLift,
-                    Seat = state.currentPlayerIndex,
+                    Seat = state.CurrentSeatIndex,
                     Reason = mend == StallMendKind.AllLocksLifted ? "all" : "walled in",
                 });
             }
             turn.StartTurn();
             if (!PlayTurn(state, lists, turn, watch, result)) return result;
-            int next = state.NextPlayingSeat(state.currentPlayerIndex);
+            int next = state.NextPlayingSeat(state.CurrentSeatIndex);
             if (next < 0) break;
-            state.currentPlayerIndex = next;
+            state.CurrentSeatIndex = next;
         }
 
-        foreach (var seat in state.seats)
+        foreach (var seat in state.Seats)
         {
-            if (!seat.isPlaying) continue;
+            if (!seat.IsPlaying) continue;
             // The last seat standing finishes at the next place.
-            seat.isPlaying = false;
+            seat.IsPlaying = false;
             Finish(seat, result);
         }
         result.Log.Add(new MatchLogRecord { Kind = MatchLogKind.FinalOrder, Order = [.. result.FinishOrder] });
@@ -103,14 +103,14 @@ public static class BotMatchRunner
     /// <summary>One seat's turn, extra rolls included. False when the bots can never roll (empty lists).</summary>
     static bool PlayTurn(MatchState state, BotLists lists, TurnLogic turn, StallWatch watch, BotMatchResult result)
     {
-        var seat = state.currentPlayer;
+        var seat = state.CurrentSeat;
         while (true)
         {
             if (lists.BeginRoll() is null) return false;
             turn.BeginRoll();
             int value = lists.RollValue();
             result.Rolls++;
-            result.Log.Add(new MatchLogRecord { Kind = MatchLogKind.Roll, Seat = seat.seatIndex, Value = value });
+            result.Log.Add(new MatchLogRecord { Kind = MatchLogKind.Roll, Seat = seat.Index, Value = value });
             if (!turn.ApplyRoll(value))
             {
                 watch.OnRoll(moved: false);
@@ -143,7 +143,7 @@ public static class BotMatchRunner
             foreach (var arriving in plan.ArrivalOrder)
             {
                 var outcome = state.Arrive(arriving, countsFinish: true);
-                foreach (var c in outcome.Captured) captured.Add(new PawnRef(c.playerIndex, c.index));
+                foreach (var c in outcome.Captured) captured.Add(new PawnRef(c.SeatIndex, c.Index));
                 formed |= outcome.JointFormed;
                 dissolved |= outcome.JointDissolved;
                 var s = turn.OnArrival(outcome);
@@ -152,11 +152,11 @@ public static class BotMatchRunner
             result.Log.Add(new MatchLogRecord
             {
                 Kind = MatchLogKind.Move,
-                Seat = seat.seatIndex,
-                Pawn = pawn.index,
+                Seat = seat.Index,
+                Pawn = pawn.Index,
                 Value = value,
                 From = plan.Walks[^1].From,
-                To = pawn.currentPosition,
+                To = pawn.Position,
                 Square = pawn.Square?.Name,
                 Captured = captured,
                 JointFormed = formed,
@@ -168,7 +168,7 @@ public static class BotMatchRunner
                 case TurnStep.RollAgain:
                     continue;
                 case TurnStep.SeatFinished:
-                    seat.isPlaying = false;
+                    seat.IsPlaying = false;
                     Finish(seat, result);
                     return true;
                 case TurnStep.PassTurn:
@@ -183,11 +183,11 @@ public static class BotMatchRunner
     }
 
     static void EndTurn(SeatState seat, string reason, BotMatchResult result) =>
-        result.Log.Add(new MatchLogRecord { Kind = MatchLogKind.TurnEnd, Seat = seat.seatIndex, Reason = reason });
+        result.Log.Add(new MatchLogRecord { Kind = MatchLogKind.TurnEnd, Seat = seat.Index, Reason = reason });
 
     static void Finish(SeatState seat, BotMatchResult result)
     {
-        result.FinishOrder.Add(seat.seatIndex);
-        result.Log.Add(new MatchLogRecord { Kind = MatchLogKind.Finish, Seat = seat.seatIndex, Place = result.FinishOrder.Count });
+        result.FinishOrder.Add(seat.Index);
+        result.Log.Add(new MatchLogRecord { Kind = MatchLogKind.Finish, Seat = seat.Index, Place = result.FinishOrder.Count });
     }
 }

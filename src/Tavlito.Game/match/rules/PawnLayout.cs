@@ -25,8 +25,8 @@ public static class PawnLayout
     {
         ArgumentNullException.ThrowIfNull(square);
         var ordered = new List<PawnState>(square.Pawns.Count);
-        foreach (var p in square.Pawns) if (p.playerIndex != localSeat) ordered.Add(p);
-        foreach (var p in square.Pawns) if (p.playerIndex == localSeat) ordered.Add(p);
+        foreach (var p in square.Pawns) if (p.SeatIndex != localSeat) ordered.Add(p);
+        foreach (var p in square.Pawns) if (p.SeatIndex == localSeat) ordered.Add(p);
 
         int count = ordered.Count;
         var result = new List<PawnPlacement>(count);
@@ -45,5 +45,5 @@ public static class PawnLayout
     public static float ScaleFor(int count) => 1.05f - 0.05f * count;
 
     /// <summary>A yard pawn's spot in board units.</summary>
-    public static Vector2 YardSpot(PawnState pawn) => BoardGeometry.YardSpot(pawn.seat.arm, pawn.index);
+    public static Vector2 YardSpot(PawnState pawn) => BoardGeometry.YardSpot(pawn.Seat.Arm, pawn.Index);
 }

@@ -5,45 +5,45 @@ public sealed class PawnState
 {
     internal PawnState(SeatState seat, int index, IReadOnlyList<BoardSquare> path)
     {
-        this.seat = seat;
-        this.index = index;
-        this.path = path;
+        Seat = seat;
+        Index = index;
+        Path = path;
     }
 
     /// <summary>Pawn number 0..3 within its seat; move events name pawns by it.</summary>
-    public readonly int index;
+    public readonly int Index;
 
     /// <summary>The owning seat.</summary>
-    public readonly SeatState seat;
+    public readonly SeatState Seat;
 
     /// <summary>The route: start square, ring, home column, home.</summary>
-    public readonly IReadOnlyList<BoardSquare> path;
+    public readonly IReadOnlyList<BoardSquare> Path;
 
     /// <summary>Index into <see cref="path"/>; -1 in the yard. Final as soon as a move is begun.</summary>
-    public int currentPosition = -1;
+    public int Position = -1;
 
-    public bool isOnBoard;
+    public bool IsOnBoard;
 
     /// <summary>The partner while in a joint; links are symmetric.</summary>
-    public PawnState? pawnInJoint;
+    public PawnState? JointPartner;
 
     /// <summary>True for the joint member that applies the landing rules for both.</summary>
-    public bool mainInJoint;
+    public bool LeadsJoint;
 
     /// <summary>A move was begun and its arrival not applied yet.</summary>
-    public bool arrivalPending;
+    public bool ArrivalPending;
 
     /// <summary>Seat index of the owner in turn order.</summary>
-    public int playerIndex => seat.seatIndex;
+    public int SeatIndex => Seat.Index;
 
-    public bool InJoint => pawnInJoint is not null;
+    public bool InJoint => JointPartner is not null;
 
-    public bool InYard => currentPosition < 0;
+    public bool InYard => Position < 0;
 
-    public bool IsHome => currentPosition == LudoBoard.HomeIndex;
+    public bool IsHome => Position == LudoBoard.HomeIndex;
 
     /// <summary>The square the pawn belongs to, or null in the yard.</summary>
-    public BoardSquare? Square => currentPosition >= 0 && currentPosition < path.Count ? path[currentPosition] : null;
+    public BoardSquare? Square => Position >= 0 && Position < Path.Count ? Path[Position] : null;
 
-    public override string ToString() => $"seat {playerIndex} pawn {index} at {currentPosition}";
+    public override string ToString() => $"seat {SeatIndex} pawn {Index} at {Position}";
 }

@@ -5,36 +5,36 @@ public sealed class SeatState
 {
     readonly PawnState[] pawnArray = new PawnState[4];
 
-    internal SeatState(string id, int seatIndex, int arm, LudoBoard board)
+    internal SeatState(string id, int index, int arm, LudoBoard board)
     {
-        this.id = id;
-        this.seatIndex = seatIndex;
-        this.arm = arm;
-        isBot = id.Contains("_BOT", StringComparison.Ordinal);
+        Id = id;
+        Index = index;
+        Arm = arm;
+        IsBot = id.Contains("_BOT", StringComparison.Ordinal);
         var route = board.Route(arm);
         for (int i = 0; i < pawnArray.Length; i++) pawnArray[i] = new PawnState(this, i, route);
     }
 
-    public readonly string id;
+    public readonly string Id;
 
     /// <summary>Position in turn order.</summary>
-    public readonly int seatIndex;
+    public readonly int Index;
 
     /// <summary>The board arm this seat plays on (fixed for the match).</summary>
-    public readonly int arm;
+    public readonly int Arm;
 
-    public readonly bool isBot;
+    public readonly bool IsBot;
 
     /// <summary>False until the seat captured a pawn (only consulted while the home column is locked).</summary>
-    public bool canEnterHome;
+    public bool CanEnterHome;
 
     /// <summary>Pawns of this seat that reached home (counted on the device that continues the turn).</summary>
-    public int finishedPawns;
+    public int FinishedPawns;
 
     /// <summary>Still taking turns: neither finished nor gone. Written by the turn controller.</summary>
-    public bool isPlaying = true;
+    public bool IsPlaying = true;
 
-    public IReadOnlyList<PawnState> pawns => pawnArray;
+    public IReadOnlyList<PawnState> Pawns => pawnArray;
 
-    public override string ToString() => $"{id} (seat {seatIndex}, arm {arm})";
+    public override string ToString() => $"{Id} (seat {Index}, arm {Arm})";
 }

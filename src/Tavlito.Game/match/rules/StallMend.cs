@@ -19,17 +19,17 @@ public static class StallMend
     public static StallMendKind AtTurnStart(MatchState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        if (!state.needToKillOpponentToEnterHome) return StallMendKind.None;
+        if (!state.HomeNeedsCapture) return StallMendKind.None;
         if (state.NoPawnCanMoveWithAnyValue())
         {
             state.LiftAllHomeLocks();
             return StallMendKind.AllLocksLifted;
         }
         var result = StallMendKind.None;
-        foreach (var seat in state.seats)
+        foreach (var seat in state.Seats)
         {
             if (!state.IsWalledIn(seat)) continue;
-            seat.canEnterHome = true;
+            seat.CanEnterHome = true;
             result = StallMendKind.SeatLocksLifted;
         }
         return result;

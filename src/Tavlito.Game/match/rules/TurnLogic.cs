@@ -20,23 +20,23 @@ public enum TurnStep
 public sealed class TurnLogic
 {
     /// <summary>Consecutive sixes of the current seat.</summary>
-    public int SixStepsCount;
+    public int ConsecutiveSixes;
 
     /// <summary>The current seat rolls again after its move.</summary>
-    public bool nextShotPossible;
+    public bool RollsAgain;
 
     /// <summary>The dice value of the move in progress.</summary>
-    public int steps;
+    public int DiceValue;
 
     /// <summary>A seat's turn begins.</summary>
     public void StartTurn()
     {
-        SixStepsCount = 0;
-        nextShotPossible = false;
+        ConsecutiveSixes = 0;
+        RollsAgain = false;
     }
 
     /// <summary>A roll starts: any extra roll earned before is used up by it.</summary>
-    public void BeginRoll() => nextShotPossible = false;
+    public void BeginRoll() => RollsAgain = false;
 
     /// <summary>
     /// Applies the six rules to a rolled value. Returns false when the roll is cancelled (the third six in a row):
@@ -44,20 +44,20 @@ public sealed class TurnLogic
     /// </summary>
     public bool ApplyRoll(int value)
     {
-        steps = value;
+        DiceValue = value;
         if (value == 6)
         {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount >= 3)
+            RollsAgain = true;
+            ConsecutiveSixes++;
+            if (ConsecutiveSixes >= 3)
             {
-                nextShotPossible = false;
+                RollsAgain = false;
                 return false;
             }
             return true;
         }
-        SixStepsCount = 0;
-        nextShotPossible = false;
+        ConsecutiveSixes = 0;
+        RollsAgain = false;
         return true;
     }
 
@@ -65,10 +65,10 @@ public sealed class TurnLogic
     public TurnStep OnArrival(ArrivalOutcome outcome)
     {
         ArgumentNullException.ThrowIfNull(outcome);
-        if (outcome.GrantsExtraRoll) nextShotPossible = true;
+        if (outcome.GrantsExtraRoll) RollsAgain = true;
         if (outcome.SeatFinished) return TurnStep.SeatFinished;
         if (!outcome.ContinuesTurn) return TurnStep.Nothing;
-        return nextShotPossible ? TurnStep.RollAgain : TurnStep.PassTurn;
+        return RollsAgain ? TurnStep.RollAgain : TurnStep.PassTurn;
     }
 }
 

@@ -10,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Backend;
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Hosting.Storage;
 
 namespace Tavlito.Services.Hosting.Backend;

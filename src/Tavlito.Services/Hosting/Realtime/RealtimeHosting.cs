@@ -3,6 +3,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Tavlito.Services.Backend;
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Hosting.Realtime.Connections;
 using Tavlito.Services.Hosting.Realtime.Rooms;
 using Tavlito.Services.Rooms;

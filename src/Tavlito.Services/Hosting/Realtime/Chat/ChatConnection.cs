@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Chat;
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Hosting.Realtime.Connections;
 
 namespace Tavlito.Services.Hosting.Realtime.Chat;

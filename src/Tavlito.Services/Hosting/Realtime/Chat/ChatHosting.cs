@@ -5,8 +5,9 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Chat;
-using Tavlito.Services.Rooms;
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Hosting.Realtime.Connections;
+using Tavlito.Services.Rooms;
 
 namespace Tavlito.Services.Hosting.Realtime.Chat;
 

@@ -11,11 +11,11 @@
 //                          a socket loop per accepted WebSocket (plain HTTP requests get 400).
 //   RealtimeSilo           AddRealtimeSilo(builder): the co-hosted Orleans silo (localhost clustering by default,
 //                          PostgreSQL membership when "Realtime:ClusteringConnectionString" is set).
-//   RealtimeErrors         the error codes the loop itself uses.
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
+using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Hosting.Realtime.Connections;
 
@@ -33,15 +33,6 @@ public sealed class RealtimeLimits
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(45);
     /// <summary>Frames queued for a slow reader before the connection is dropped.</summary>
     public int OutboundLimit { get; set; } = 4096;
-}
-
-public static class RealtimeErrors
-{
-    public const string TooLarge = "message_too_large";
-    public const string RateLimited = "rate_limited";
-    public const string BadFrame = "bad_frame";
-    public const string Timeout = "timeout";
-    public const string SlowReader = "slow_reader";
 }
 
 /// <summary>The protocol side of one connection.</summary>

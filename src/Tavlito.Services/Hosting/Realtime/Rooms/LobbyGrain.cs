@@ -1,3 +1,4 @@
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Rooms;
 
 namespace Tavlito.Services.Hosting.Realtime.Rooms;
@@ -74,8 +75,8 @@ sealed class LobbyGrain : Grain, ILobbyGrain
     }
 }
 
-/// <summary>The open rooms of one "m" key.</summary>
-sealed class MatchKeyGrain : Grain, IMatchKeyGrain
+/// <summary>The rooms of one value of an indexed property.</summary>
+sealed class PropertyIndexGrain : Grain, IPropertyIndexGrain
 {
     readonly ListingIndex index = new();
 

@@ -1,18 +1,10 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Hosting.Realtime.Connections;
 using Tavlito.Services.Rooms;
 
 namespace Tavlito.Services.Hosting.Realtime.Rooms;
-
-/// <summary>Error codes of the room protocol itself (refused operations use <see cref="RoomErrors"/>).</summary>
-public static class RoomWireErrors
-{
-    public const string UnsupportedVersion = "unsupported_version";
-    public const string HelloFirst = "hello_first";
-    public const string UnknownOperation = "unknown_operation";
-    public const string BadFrame = RealtimeErrors.BadFrame;
-}
 
 /// <summary>
 /// The room protocol of one socket: hello first, then requests handled one at a time against the grains. Frames
@@ -163,7 +155,9 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
                 var maxPlayers = RoomWire.Int(frame, "maxPlayers");
                 var expectedJson = RoomWire.Properties(expected).ToJsonString();
                 var player = Player(frame);
-                IRoomIndexGrain index = expected.TryGetValue("m", out var key) && key is string m ? grains.GetGrain<IMatchKeyGrain>(m) : Lobby;
+                // one indexed property the join expects narrows the candidates to the rooms holding its value
+                var indexed = options.IndexedPropertyNames.FirstOrDefault(expected.ContainsKey);
+                IRoomIndexGrain index = indexed is null ? Lobby : grains.GetGrain<IPropertyIndexGrain>(RoomRules.IndexKey(indexed, expected[indexed]));
                 foreach (var candidate in await index.Candidates(expectedJson, maxPlayers))
                     if (await Enter(operation, candidate, (grain, src) => grain.Join(userId!, player, reference!, src, expectedJson, maxPlayers), quiet: true))
                         return;

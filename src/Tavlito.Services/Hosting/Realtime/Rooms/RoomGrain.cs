@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Tavlito.Services.Contracts;
 using Tavlito.Services.Rooms;
 
 namespace Tavlito.Services.Hosting.Realtime.Rooms;
@@ -19,7 +20,7 @@ sealed class RoomGrain(RoomServiceOptions options, ILogger<RoomGrain> logger) : 
     readonly Dictionary<int, Member> members = [];
     RoomState? room;
     long createdTicks;
-    string? publishedKey;
+    readonly HashSet<string> publishedKeys = new(StringComparer.Ordinal);
 
     string Name => this.GetPrimaryKeyString();
 
@@ -142,21 +143,22 @@ sealed class RoomGrain(RoomServiceOptions options, ILogger<RoomGrain> logger) : 
         }
     }
 
-    /// <summary>Tells the lobby, and the index of the room's "m" key, how the room looks now (or that it is gone).</summary>
+    /// <summary>Tells the lobby, and the indexes of the room's indexed properties, how the room looks now (or that it is gone).</summary>
     async Task Publish()
     {
         var gone = room is null || room.IsEmpty;
         var listing = gone ? null : room!.Listing();
         var json = listing is null ? null : RoomWire.Listing(listing).ToJsonString();
         var visible = !gone && room!.IsVisible;
-        var key = listing is not null && listing.Properties.TryGetValue("m", out var m) && m is string s ? s : null;
+        var keys = listing is null ? [] : RoomRules.IndexKeys(listing.Properties, options).ToHashSet(StringComparer.Ordinal);
 
         var tasks = new List<Task> { GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Publish(Name, json, createdTicks, visible) };
-        if (publishedKey is not null && publishedKey != key)
-            tasks.Add(GrainFactory.GetGrain<IMatchKeyGrain>(publishedKey).Publish(Name, null, createdTicks, false));
-        if (key is not null)
-            tasks.Add(GrainFactory.GetGrain<IMatchKeyGrain>(key).Publish(Name, json, createdTicks, visible));
-        publishedKey = key;
+        foreach (var old in publishedKeys.Where(k => !keys.Contains(k)))
+            tasks.Add(GrainFactory.GetGrain<IPropertyIndexGrain>(old).Publish(Name, null, createdTicks, false));
+        foreach (var key in keys)
+            tasks.Add(GrainFactory.GetGrain<IPropertyIndexGrain>(key).Publish(Name, json, createdTicks, visible));
+        publishedKeys.Clear();
+        publishedKeys.UnionWith(keys);
         await Task.WhenAll(tasks);
     }
 }

@@ -53,5 +53,8 @@ public interface ILobbyGrain : IRoomIndexGrain, IGrainWithStringKey
     Task Unsubscribe(IRoomObserver observer);
 }
 
-/// <summary>The rooms of one matchmaking key (the value of "m"), so random join by key touches only those.</summary>
-public interface IMatchKeyGrain : IRoomIndexGrain, IGrainWithStringKey;
+/// <summary>
+/// The rooms that show one value of an indexed property (<see cref="Tavlito.Services.Rooms.RoomRules.IndexKey"/>),
+/// so a random join that expects it touches only those.
+/// </summary>
+public interface IPropertyIndexGrain : IRoomIndexGrain, IGrainWithStringKey;

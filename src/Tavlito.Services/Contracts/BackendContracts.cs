@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tavlito.Services.Backend;
 
-namespace Tavlito.Services.Hosting.Backend;
+namespace Tavlito.Services.Contracts;
 
 // The JSON bodies of the backend HTTP API (docs/protocol.md). Shared by the hosting and the game's HTTP client,
 // so the two cannot drift apart. Fields are nullable: the core, not the parser, says what is missing.

@@ -43,7 +43,7 @@ public sealed partial class InitMenuScript : Component
         gm.FacebookLinkButton = FacebookLinkButton;
         gm.dialog = dialog;
         gm.tablesCanvas = tablesCanvas;
-        if (fbFriendsMenu != null) gm.facebookFriendsMenu = FriendsMenuOf(fbFriendsMenu);
+        if (fbFriendsMenu?.GetComponent<Social.IFriendsMenu>() is { } friends) gm.facebookFriendsMenu = friends;
         gm.matchPlayerObject = matchPlayer;
         gm.backButtonMatchPlayers = backButtonMatchPlayers;
         gm.MatchPlayersCanvas = MatchPlayersCanvas;
@@ -67,11 +67,8 @@ public sealed partial class InitMenuScript : Component
         if (GameManager.Instance.initMenuScript == this) GameManager.Instance.initMenuScript = null;
     }
 
-    /// <summary>The friends-list component on the friends menu object: the first component there.</summary>
-    static object? FriendsMenuOf(Node? node) => node?.GetComponent<Component>();
-
     /// <summary>Asks the house-ad controller for an ad at a location.</summary>
-    partial void RequestHouseAd(AdLocation location);
+    static void RequestHouseAd(AdLocation location) => GameManager.Instance.adsScript.ShowAd(location);
 
     static OnlineManager? Online => OnlineManager.Find();
 

@@ -9,20 +9,20 @@ public sealed partial class MatchState
     {
         ArgumentNullException.ThrowIfNull(pawn);
         if (pawn.InYard) return steps == 6 ? 300 : 0;
-        if (mode == MyGameMode.Quick && pawn.seat.canEnterHome) return 500;
+        if (Mode == MyGameMode.Quick && pawn.Seat.CanEnterHome) return 500;
 
         int s = pawn.InJoint ? steps / 2 : steps;
-        var current = pawn.path[pawn.currentPosition];
-        int t = pawn.currentPosition + s;
-        if (t >= 0 && t < pawn.path.Count)
+        var current = pawn.Path[pawn.Position];
+        int t = pawn.Position + s;
+        if (t >= 0 && t < pawn.Path.Count)
         {
             if (t == LudoBoard.HomeIndex) return 1000;
-            var target = pawn.path[t];
+            var target = pawn.Path[t];
             if (!current.IsProtectedPlace && target.IsProtectedPlace) return 400;
             bool own = false, other = false;
             foreach (var p in target.Pawns)
             {
-                if (p.seat == pawn.seat) own = true;
+                if (p.Seat == pawn.Seat) own = true;
                 else other = true;
             }
             if (own) return 700;

@@ -1,9 +1,7 @@
-using System.Globalization;
 using Tavlito.Engine.Audio;
 using Tavlito.Engine.Graphics;
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
-using Tavlito.Game.Accounts;
 using Tavlito.Game.Match.Rules;
 using Tavlito.Game.Match.View;
 using Tavlito.Game.Platform;
@@ -98,189 +96,6 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         if (Online) rooms!.RaiseEvent(code, content);
     }
 
-    // ---- opening the screen --------------------------------------------------------------------------------
-
-    void OpenScreen()
-    {
-        var gm = GameManager.Instance;
-        var data = gm.myPlayerData;
-
-        // The stake is taken when the match starts; the table choice already checked the balance.
-        data.UpdateUserData(new Dictionary<string, string>
-        {
-            [MyPlayerData.CoinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetCoins(), -(long)gm.payoutCoins)),
-            [MyPlayerData.GamesPlayedKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(Math.Max(0, data.GetPlayedGamesCount()), 1)),
-        });
-
-        currentPlayerIndex = 0;
-        emojiSprites = StaticGameVariablesController.Find()?.emoji ?? [];
-        myId = OwnId();
-
-        string botText;
-        if (gm.offlineMode) botText = SeatOfflineBots(gm);
-        else botText = FormatBotText(gm.botDiceValues, gm.botDelays);
-        try
-        {
-            bots = new BotLists([.. gm.botDiceValues], [.. gm.botDelays]);
-        }
-        catch (ArgumentException e)
-        {
-            Device.LogError($"bot lists unusable ({e.Message}); bots will not roll");
-            bots = new BotLists([], []);
-        }
-        ludo.bots = bots;
-
-        // Seats: the own one first, then the taken seats in seat order.
-        names = [gm.nameMy ?? data.GetPlayerName(), .. gm.opponentsNames];
-        avatars = [gm.avatarMy ?? StaticGameVariablesController.Avatar(int.TryParse(data.GetAvatarIndex(), out var ai) ? ai : 0), .. gm.opponentsAvatars];
-        PlayersIDs = [myId];
-        var seats = new List<PlayerObject> { new(names[0] ?? "", myId, avatars[0]) };
-        for (int i = 0; i < gm.opponentsIDs.Count; i++)
-        {
-            var id = gm.opponentsIDs[i];
-            if (string.IsNullOrEmpty(id)) continue;
-            if (PlayersIDs.Contains(id)) { Device.LogError($"seat {id} is listed twice; the second is ignored"); continue; }
-            PlayersIDs.Add(id);
-            seats.Add(new PlayerObject(gm.opponentsNames.ElementAtOrDefault(i) ?? "", id, gm.opponentsAvatars.ElementAtOrDefault(i)));
-        }
-        if (seats.Count < 2 || seats.Count > 4) throw new InvalidOperationException($"a match needs 2 to 4 seats, not {seats.Count}");
-
-        playerObjects = SeatOrder.Sort(seats, p => p.id);
-        ActivePlayersInRoom = playerObjects.Count;
-        var match = new MatchState(gm.mode, [.. playerObjects.Select(p => p.id)]);
-        ludo.match = match;
-        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
-        gm.myPlayerIndex = myIndex;
-        int ownArm = match.seats[myIndex].arm;
-        ludo.ownArm = ownArm;
-        ludoBoard.Rotation = SeatArms.BoardTurnForOwnSeat(ownArm) * 90f;
-        ludoBoard.ArmInUse = [.. Enumerable.Range(0, 4).Select(a => SeatArms.IsArmUsed(a, playerObjects.Count))];
-
-        // Every arm's pieces start hidden; the seats show theirs.
-        for (int u = 0; u < Players.Length; u++) Players[u].Node.Active = false;
-        for (int arm = 0; arm < 4; arm++)
-        {
-            // Each lock stands on the first square of its arm's home column.
-            HomeLockObjects[arm].Position = ludo.ViewPosition(BoardGeometry.RouteSquareCentre(arm, BoardGeometry.LastRingIndex + 1));
-            HomeLockObjects[arm].Active = false;
-            foreach (var pawn in PlayersPawns[arm]) pawn.Node.Active = false;
-        }
-
-        ActivePlayers = [];
-        for (int p = 0; p < playerObjects.Count; p++)
-        {
-            var po = playerObjects[p];
-            po.seat = match.seats[p];
-            int arm = po.seat.arm;
-            int u = ((arm - ownArm) % 4 + 4) % 4;
-            po.screenPosition = u;
-            po.timer = PlayersTimers[u];
-            po.timer.myTimer = u == 0;
-            po.ChatBubble = PlayersChatBubbles[u];
-            po.ChatBubbleText = PlayersChatBubblesText[u];
-            po.ChatbubbleImage = PlayersChatBubblesImage[u];
-            po.diceController = PlayersDices[u];
-            po.dice = PlayersDices[u].Node;
-            po.diceController.isMyDice = u == 0;
-            po.dice.Active = true;
-            po.homeLockObjects = HomeLockObjects[arm];
-            po.pawns = PlayersPawns[arm];
-            for (int i = 0; i < 4; i++)
-            {
-                var view = po.pawns[i];
-                view.Node.Active = true;
-                view.Node.Name = $"Pawn{p}.{i}";
-                view.isMinePawn = p == myIndex;
-                ludo.Bind(view, po.seat.pawns[i]);
-            }
-            var panel = Players[u];
-            po.AvatarObject = panel;
-            panel.Node.Active = true;
-            panel.Name.Content = po.name;
-            if (po.avatar != null) panel.Avatar.Sprite = po.avatar;
-            ActivePlayers.Add(panel);
-            var avatarButton = PlayersAvatarsButton[u];
-            avatarButton.OnClick.RemoveAllListeners();
-            if (u > 0)
-            {
-                string id = po.id;
-                avatarButton.OnClick.AddListener(() => ButtonClick(id));
-            }
-        }
-
-        ludo.MakeSquares();
-        gm.playerObjects = playerObjects;
-        currentPlayerIndex = (uint)gm.firstPlayerInGame < (uint)playerObjects.Count ? gm.firstPlayerInGame : 0;
-        if (currentPlayerIndex != gm.firstPlayerInGame) Device.LogError($"first player {gm.firstPlayerInGame} is not a seat; seat 0 starts");
-        gm.currentPlayer = CurrentSeat;
-        match.currentPlayerIndex = currentPlayerIndex;
-        // Mode rules before the first turn, so the first stall check sees the home locks.
-        match.needToKillOpponentToEnterHome = gm.mode is MyGameMode.Master or MyGameMode.Quick;
-        gm.needToKillOpponentToEnterHome = match.needToKillOpponentToEnterHome;
-        foreach (var po in playerObjects) po.homeLockObjects!.Active = match.needToKillOpponentToEnterHome;
-
-        log?.Config(gm.mode.ToString(), [.. playerObjects.Select(p => p.id)], currentPlayerIndex, botText);
-        IsOpen = true;
-        SetTurn();
-
-        // Humans who left the room before the screen opened lose their seat now.
-        if (Online)
-        {
-            var present = rooms!.CurrentRoom!.Players.Select(pl => pl.Name).ToHashSet();
-            for (int p = 0; p < playerObjects.Count; p++)
-                if (!playerObjects[p].isBot && p != myIndex && !present.Contains(playerObjects[p].id)) setPlayerDisconnected(p);
-        }
-        CheckPlayersIfShouldFinishGame();
-
-        (firstPlacePrize, secondPlacePrize) = Prizes.For(ActivePlayersInRoom, gm.payoutCoins);
-        if (FinishWindowActive) firstPlacePrize = secondPlacePrize = 0; // the match already ended during set-up
-        firstPrizeText.Content = GameFinishWindowController.Coins(firstPlacePrize);
-        secondPrizeText.Content = GameFinishWindowController.Coins(secondPlacePrize);
-        if (secondPlacePrize == 0)
-        {
-            SecondPrizeObject.Active = false;
-            firstPrizeObject.Position = SecondPrizeObject.Position;
-        }
-
-        foreach (var e in early) Receive(e.Code, e.Content, e.Sender);
-        foreach (var p in earlyLeaves) OnPlayerLeftRoom(p);
-        early.Clear();
-        earlyLeaves.Clear();
-    }
-
-    BotLists bots = new([], []);
-
-    string OwnId()
-    {
-        var backendId = Device.TryGetService<IBackendService>()?.AccountId;
-        if (!string.IsNullOrEmpty(backendId)) return backendId;
-        if (!string.IsNullOrEmpty(rooms?.LocalPlayerName)) return rooms.LocalPlayerName;
-        return "Player";
-    }
-
-    /// <summary>Offline: bots take the free seats, with a bot text drawn on this device.</summary>
-    string SeatOfflineBots(GameManager gm)
-    {
-        var text = BotText.Generate(Device.Random, gm.playerTime);
-        var (dice, delays) = BotText.Parse(text);
-        gm.botDiceValues = dice;
-        gm.botDelays = delays;
-        int wanted = Math.Clamp(gm.requiredPlayers, 2, 4) - 1;
-        var pictures = StaticGameVariablesController.Find()?.avatars ?? [];
-        for (int i = 0; i < gm.opponentsIDs.Count && i < wanted; i++)
-        {
-            if (!string.IsNullOrEmpty(gm.opponentsIDs[i])) continue;
-            gm.opponentsIDs[i] = "_BOT" + i;
-            gm.opponentsNames[i] = "Guest" + Device.Random.Next(100000, 999999).ToString(CultureInfo.InvariantCulture);
-            gm.opponentsAvatars[i] = pictures.Length > 1 ? pictures[Device.Random.Next(0, pictures.Length - 1)] : pictures.FirstOrDefault();
-        }
-        return text;
-    }
-
-    static string FormatBotText(IReadOnlyList<int> dice, IReadOnlyList<float> delays) =>
-        string.Join(",", dice.Select(d => d.ToString(CultureInfo.InvariantCulture))) + ";" +
-        string.Join(",", delays.Select(d => BotText.FormatDelay(d)));
-
     // ---- turns ----------------------------------------------------------------------------------------------
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
@@ -293,7 +108,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         var gm = GameManager.Instance;
         var match = ludo.match!;
         ludo.CancelInvoke(nameof(LudoGameController.sendFinishTurnWithDelay));
-        match.currentPlayerIndex = currentPlayerIndex;
+        match.CurrentSeatIndex = currentPlayerIndex;
         LiftLocksIfStalled(match);
         var seat = CurrentSeat;
         foreach (var po in playerObjects)
@@ -318,7 +133,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         if (mend == StallMendKind.None) return;
         foreach (var po in playerObjects)
         {
-            po.canEnterHome = po.seat!.canEnterHome;
+            po.canEnterHome = po.seat!.CanEnterHome;
             if (po.canEnterHome) po.homeLockObjects!.Active = false;
         }
         var reason = mend == StallMendKind.AllLocksLifted ? "all" : "walled in";
@@ -420,7 +235,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         if (!wasFinished)
         {
             ActivePlayersInRoom--;
-            po.seat!.isPlaying = false;
+            po.seat!.IsPlaying = false;
             po.isActive = false;
         }
         bool wasTurn = i == currentPlayerIndex;
@@ -467,7 +282,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             if (!po.isBot || !po.AvatarObject!.Active) continue;
             po.AvatarObject.Active = false;
             po.AvatarObject.finished = true;
-            po.seat!.isPlaying = false;
+            po.seat!.IsPlaying = false;
             playersFinished.Add(po);
             po.AvatarObject.ShowPlace(playersFinished.Count);
             Log(new MatchLogRecord { Kind = MatchLogKind.Finish, Seat = playerObjects.IndexOf(po), Place = playersFinished.Count });

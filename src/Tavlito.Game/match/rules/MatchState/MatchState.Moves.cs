@@ -32,17 +32,17 @@ public sealed partial class MatchState
         }
         if (!CheckIfCanMove(pawn, steps))
         {
-            error = $"seat {pawn.playerIndex} pawn {pawn.index} cannot move {steps}";
+            error = $"seat {pawn.SeatIndex} pawn {pawn.Index} cannot move {steps}";
             return false;
         }
 
         if (pawn.InYard)
         {
-            pawn.currentPosition = 0;
-            pawn.isOnBoard = true;
-            pawn.arrivalPending = true;
+            pawn.Position = 0;
+            pawn.IsOnBoard = true;
+            pawn.ArrivalPending = true;
             pendingArrivals.Add(pawn);
-            var walk = new PawnWalk(pawn, -1, 0, [pawn.path[0].Centre]);
+            var walk = new PawnWalk(pawn, -1, 0, [pawn.Path[0].Centre]);
             plan = new MovePlan(pawn, steps, 1, true, [walk], [pawn]);
             error = null;
             return true;
@@ -50,15 +50,15 @@ public sealed partial class MatchState
 
         int s = pawn.InJoint ? steps / 2 : steps;
         var walks = new List<PawnWalk>(2);
-        if (pawn.pawnInJoint is { } partner) walks.Add(Walk(partner, s));
+        if (pawn.JointPartner is { } partner) walks.Add(Walk(partner, s));
         walks.Add(Walk(pawn, s));
 
-        IReadOnlyList<PawnState> order = pawn.pawnInJoint is { } p
-            ? (pawn.mainInJoint ? [pawn, p] : [p, pawn])
+        IReadOnlyList<PawnState> order = pawn.JointPartner is { } p
+            ? (pawn.LeadsJoint ? [pawn, p] : [p, pawn])
             : [pawn];
         foreach (var mover in order)
         {
-            mover.arrivalPending = true;
+            mover.ArrivalPending = true;
             pendingArrivals.Add(mover);
         }
         plan = new MovePlan(pawn, steps, s, false, walks, order);
@@ -68,13 +68,13 @@ public sealed partial class MatchState
 
     static PawnWalk Walk(PawnState pawn, int squares)
     {
-        int from = pawn.currentPosition;
-        pawn.path[from].RemovePawn(pawn);
+        int from = pawn.Position;
+        pawn.Path[from].RemovePawn(pawn);
         var hops = new Vector2[squares];
-        for (int k = 0; k < squares; k++) hops[k] = pawn.path[from + k + 1].Centre;
-        pawn.currentPosition = from + squares;
-        pawn.isOnBoard = true;
-        return new PawnWalk(pawn, from, pawn.currentPosition, hops);
+        for (int k = 0; k < squares; k++) hops[k] = pawn.Path[from + k + 1].Centre;
+        pawn.Position = from + squares;
+        pawn.IsOnBoard = true;
+        return new PawnWalk(pawn, from, pawn.Position, hops);
     }
 
     /// <summary>
@@ -87,21 +87,21 @@ public sealed partial class MatchState
     {
         ArgumentNullException.ThrowIfNull(pawn);
         var outcome = new ArrivalOutcome(pawn);
-        if (!pawn.arrivalPending) return outcome;
-        pawn.arrivalPending = false;
+        if (!pawn.ArrivalPending) return outcome;
+        pawn.ArrivalPending = false;
         pendingArrivals.Remove(pawn);
         outcome.Applied = true;
 
         if (pawn.InYard) return outcome;
-        var square = pawn.path[pawn.currentPosition];
+        var square = pawn.Path[pawn.Position];
         square.AddPawn(pawn);
 
         // The main member applies the rules for both.
-        if (pawn.InJoint && !pawn.mainInJoint) return outcome;
+        if (pawn.InJoint && !pawn.LeadsJoint) return outcome;
 
         if (square.IsProtectedPlace)
         {
-            if (pawn.pawnInJoint is { } partner)
+            if (pawn.JointPartner is { } partner)
             {
                 Unlink(pawn, partner);
                 outcome.JointDissolved = true;
@@ -116,12 +116,12 @@ public sealed partial class MatchState
         bool continues = !outcome.JointDissolved;
         if (countsFinish && pawn.IsHome)
         {
-            var seat = pawn.seat;
-            bool alreadyFinished = seat.finishedPawns >= FinishCount;
-            seat.finishedPawns++;
+            var seat = pawn.Seat;
+            bool alreadyFinished = seat.FinishedPawns >= FinishCount;
+            seat.FinishedPawns++;
             if (alreadyFinished)
                 continues = false; // the partner of a joint that finished a Quick seat: nothing is left to play
-            else if (seat.finishedPawns >= FinishCount)
+            else if (seat.FinishedPawns >= FinishCount)
             {
                 outcome.SeatFinished = true;
                 continues = false;
@@ -141,24 +141,24 @@ public sealed partial class MatchState
         {
             var other = earlier[i];
             if (other == pawn || !square.Pawns.Contains(other)) continue;
-            if (other.seat == pawn.seat)
+            if (other.Seat == pawn.Seat)
             {
-                if (canMakeJoint && !pawn.InJoint && !other.InJoint)
+                if (JointsAllowed && !pawn.InJoint && !other.InJoint)
                 {
-                    pawn.pawnInJoint = other;
-                    other.pawnInJoint = pawn;
-                    pawn.mainInJoint = true;
-                    other.mainInJoint = false;
+                    pawn.JointPartner = other;
+                    other.JointPartner = pawn;
+                    pawn.LeadsJoint = true;
+                    other.LeadsJoint = false;
                     outcome.JointFormedWith = other;
                 }
                 continue;
             }
             int ofThatSeat = 0;
-            foreach (var p in square.Pawns) if (p.seat == other.seat) ofThatSeat++;
-            if (ofThatSeat == 1 || canMakeJoint)
+            foreach (var p in square.Pawns) if (p.Seat == other.Seat) ofThatSeat++;
+            if (ofThatSeat == 1 || JointsAllowed)
             {
                 outcome.GrantsExtraRoll = true;
-                pawn.seat.canEnterHome = true;
+                pawn.Seat.CanEnterHome = true;
                 outcome.Captured.AddRange(SendToYard(other));
             }
         }
@@ -182,7 +182,7 @@ public sealed partial class MatchState
     {
         ArgumentNullException.ThrowIfNull(pawn);
         var sent = new List<PawnState>(2) { pawn };
-        if (pawn.pawnInJoint is { } partner)
+        if (pawn.JointPartner is { } partner)
         {
             Unlink(pawn, partner);
             ToYard(partner);
@@ -197,25 +197,25 @@ public sealed partial class MatchState
     {
         ArgumentNullException.ThrowIfNull(seat);
         var sent = new List<PawnState>();
-        foreach (var pawn in seat.pawns)
-            if (!pawn.InYard || pawn.arrivalPending) sent.AddRange(SendToYard(pawn));
+        foreach (var pawn in seat.Pawns)
+            if (!pawn.InYard || pawn.ArrivalPending) sent.AddRange(SendToYard(pawn));
         return sent;
     }
 
     void ToYard(PawnState p)
     {
-        if (p.currentPosition >= 0 && p.currentPosition < p.path.Count) p.path[p.currentPosition].RemovePawn(p);
-        p.currentPosition = -1;
-        p.isOnBoard = false;
-        p.arrivalPending = false;
+        if (p.Position >= 0 && p.Position < p.Path.Count) p.Path[p.Position].RemovePawn(p);
+        p.Position = -1;
+        p.IsOnBoard = false;
+        p.ArrivalPending = false;
         pendingArrivals.Remove(p);
     }
 
     static void Unlink(PawnState a, PawnState b)
     {
-        a.pawnInJoint = null;
-        b.pawnInJoint = null;
-        a.mainInJoint = false;
-        b.mainInJoint = false;
+        a.JointPartner = null;
+        b.JointPartner = null;
+        a.LeadsJoint = false;
+        b.LeadsJoint = false;
     }
 }

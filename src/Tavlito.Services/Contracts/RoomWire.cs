@@ -2,7 +2,16 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tavlito.Services.Rooms;
 
-namespace Tavlito.Services.Hosting.Realtime.Rooms;
+namespace Tavlito.Services.Contracts;
+
+/// <summary>Error codes of the room protocol itself (refused operations use <see cref="RoomErrors"/>).</summary>
+public static class RoomWireErrors
+{
+    public const string UnsupportedVersion = "unsupported_version";
+    public const string HelloFirst = "hello_first";
+    public const string UnknownOperation = "unknown_operation";
+    public const string BadFrame = RealtimeErrors.BadFrame;
+}
 
 /// <summary>Operation names of the room protocol (docs/protocol-realtime.md, "Rooms").</summary>
 public static class RoomOps

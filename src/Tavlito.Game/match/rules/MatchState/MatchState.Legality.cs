@@ -19,8 +19,8 @@ public sealed partial class MatchState
             s = steps / 2;
         }
 
-        var path = pawn.path;
-        int from = pawn.currentPosition;
+        var path = pawn.Path;
+        int from = pawn.Position;
         int target = from + s;
 
         // 3. Landing on a joint: only an opponent joint may (and then it captures it).
@@ -30,7 +30,7 @@ public sealed partial class MatchState
             if (square.Pawns.Count == 2 && square.Pawns[0].InJoint)
             {
                 if (!pawn.InJoint) return false;
-                if (square.Pawns[0].seat != pawn.seat) return true;
+                if (square.Pawns[0].Seat != pawn.Seat) return true;
             }
         }
 
@@ -49,7 +49,7 @@ public sealed partial class MatchState
         if (target <= LudoBoard.LastOpenIndex) return true;
 
         // 7. The home column may still be locked until the seat captured.
-        return !(needToKillOpponentToEnterHome && !pawn.seat.canEnterHome);
+        return !(HomeNeedsCapture && !pawn.Seat.CanEnterHome);
     }
 
     /// <summary>
@@ -59,16 +59,16 @@ public sealed partial class MatchState
     {
         ArgumentNullException.ThrowIfNull(seat);
         var legal = new List<PawnState>(4);
-        foreach (var pawn in seat.pawns)
+        foreach (var pawn in seat.Pawns)
             if (CheckIfCanMove(pawn, steps)) legal.Add(pawn);
 
         if (legal.Count == 0) return new LegalMoves(legal, MoveChoice.None, null);
         if (legal.Count == 1) return new LegalMoves(legal, MoveChoice.Single, legal[0]);
         var last = legal[^1];
-        if (legal.Count == 2 && last.pawnInJoint is { } partner)
+        if (legal.Count == 2 && last.JointPartner is { } partner)
         {
             // Both members of a joint are legal together; moving the non-main one takes the main one along.
-            var nonMain = last.mainInJoint ? partner : last;
+            var nonMain = last.LeadsJoint ? partner : last;
             return new LegalMoves(legal, MoveChoice.JointPair, nonMain);
         }
         return new LegalMoves(legal, MoveChoice.Several, null);
@@ -79,8 +79,8 @@ public sealed partial class MatchState
     {
         foreach (var seat in seatArray)
         {
-            if (!seat.isPlaying) continue;
-            foreach (var pawn in seat.pawns)
+            if (!seat.IsPlaying) continue;
+            foreach (var pawn in seat.Pawns)
                 for (int v = 1; v <= 6; v++)
                     if (CheckIfCanMove(pawn, v)) return false;
         }
@@ -95,9 +95,9 @@ public sealed partial class MatchState
     public bool IsWalledIn(SeatState seat)
     {
         ArgumentNullException.ThrowIfNull(seat);
-        if (!seat.isPlaying || !needToKillOpponentToEnterHome || seat.canEnterHome) return false;
+        if (!seat.IsPlaying || !HomeNeedsCapture || seat.CanEnterHome) return false;
         bool hasJoint = false;
-        foreach (var pawn in seat.pawns)
+        foreach (var pawn in seat.Pawns)
         {
             if (pawn.InJoint && !pawn.InYard) hasJoint = true;
             for (int v = 1; v <= 6; v++)
@@ -110,6 +110,6 @@ public sealed partial class MatchState
     public void LiftAllHomeLocks()
     {
         foreach (var seat in seatArray)
-            if (seat.isPlaying) seat.canEnterHome = true;
+            if (seat.IsPlaying) seat.CanEnterHome = true;
     }
 }

@@ -17,40 +17,40 @@ public sealed partial class MatchState
         ArgumentNullException.ThrowIfNull(seatIdsInTurnOrder);
         int count = seatIdsInTurnOrder.Count;
         if (count < 2 || count > 4) throw new ArgumentOutOfRangeException(nameof(seatIdsInTurnOrder), "a match has 2 to 4 seats");
-        this.mode = mode;
-        board = new LudoBoard();
-        needToKillOpponentToEnterHome = mode is MyGameMode.Master or MyGameMode.Quick;
+        Mode = mode;
+        Board = new LudoBoard();
+        HomeNeedsCapture = mode is MyGameMode.Master or MyGameMode.Quick;
         seatArray = new SeatState[count];
         for (int i = 0; i < count; i++)
-            seatArray[i] = new SeatState(seatIdsInTurnOrder[i], i, SeatArms.ArmFor(i, count), board);
+            seatArray[i] = new SeatState(seatIdsInTurnOrder[i], i, SeatArms.ArmFor(i, count), Board);
     }
 
-    public readonly MyGameMode mode;
+    public readonly MyGameMode Mode;
 
-    public readonly LudoBoard board;
+    public readonly LudoBoard Board;
 
     /// <summary>True in Master and Quick: the home column opens for a seat once it captured.</summary>
-    public bool needToKillOpponentToEnterHome;
+    public bool HomeNeedsCapture;
 
     /// <summary>Seat whose turn it is.</summary>
-    public int currentPlayerIndex;
+    public int CurrentSeatIndex;
 
     /// <summary>Joints only exist in Master.</summary>
-    public bool canMakeJoint => mode == MyGameMode.Master;
+    public bool JointsAllowed => Mode == MyGameMode.Master;
 
     /// <summary>Pawns home that end a seat's match: the first one in Quick, all four otherwise.</summary>
-    public int FinishCount => mode == MyGameMode.Quick ? 1 : 4;
+    public int FinishCount => Mode == MyGameMode.Quick ? 1 : 4;
 
-    public IReadOnlyList<SeatState> seats => seatArray;
+    public IReadOnlyList<SeatState> Seats => seatArray;
 
-    public SeatState currentPlayer => seatArray[currentPlayerIndex];
+    public SeatState CurrentSeat => seatArray[CurrentSeatIndex];
 
     public int PlayingSeatCount
     {
         get
         {
             int n = 0;
-            foreach (var s in seatArray) if (s.isPlaying) n++;
+            foreach (var s in seatArray) if (s.IsPlaying) n++;
             return n;
         }
     }
@@ -63,7 +63,7 @@ public sealed partial class MatchState
         for (int k = 1; k <= seatArray.Length; k++)
         {
             int i = ((from + k) % seatArray.Length + seatArray.Length) % seatArray.Length;
-            if (seatArray[i].isPlaying) return i;
+            if (seatArray[i].IsPlaying) return i;
         }
         return -1;
     }

@@ -1,8 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tavlito.Services.Hosting.Realtime.Connections;
 
-namespace Tavlito.Services.Hosting.Realtime.Chat;
+namespace Tavlito.Services.Contracts;
 
 // The frames of the chat WebSocket (docs/protocol-realtime.md, "Chat"): one JSON object per text message, told
 // apart by "op". Shared by the hosting and the game's client so the two cannot drift apart. Every field is

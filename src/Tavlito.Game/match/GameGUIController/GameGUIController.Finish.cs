@@ -27,7 +27,7 @@ public sealed partial class GameGUIController
         if (panel.finished) return;
         ActivePlayersInRoom--;
         playersFinished.Add(po);
-        po.seat!.isPlaying = false;
+        po.seat!.IsPlaying = false;
         panel.Name.Content = "";
         panel.Active = false;
         panel.finished = true;
@@ -84,7 +84,7 @@ public sealed partial class GameGUIController
         StopTimers();
         SetFinishGame(myId, true);
         if (FinishWindowActive) return; // finishing the own seat ended the match already
-        Device.TryGetService<IAdService>()?.RequestInterstitial(AdLocation.GameFinishWindow);
+        GameManager.Instance.adsScript.ShowAd(AdLocation.GameFinishWindow);
         FinishWindowActive = true;
         ludo.StopPlaying();
         Log(new MatchLogRecord { Kind = MatchLogKind.FinalOrder, Order = [.. playersFinished.Select(p => playerObjects.IndexOf(p))] });
@@ -104,7 +104,7 @@ public sealed partial class GameGUIController
         if (iFinished && !finishWindow && !FinishWindowActive)
         {
             // Finished and others still play: show the results; the player stays in the room.
-            Device.TryGetService<IAdService>()?.RequestInterstitial(AdLocation.GameFinishWindow);
+            GameManager.Instance.adsScript.ShowAd(AdLocation.GameFinishWindow);
             FinishWindowActive = true;
             ShowGameFinishWindow();
             return;

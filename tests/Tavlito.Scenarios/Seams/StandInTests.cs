@@ -1,0 +1,90 @@
+using Tavlito.Engine.Storage;
+using Tavlito.Game.Platform;
+using Tavlito.Game.Social;
+using Tavlito.Game.State;
+using Tavlito.Scenarios.Support;
+
+namespace Tavlito.Scenarios.Seams;
+
+/// <summary>
+/// The subsystems still to come are stand-ins the game really calls: every request reaches one and shows in the
+/// log, and a component or service that takes its place receives what the stand-in received.
+/// </summary>
+public sealed class StandInTests
+{
+    readonly ScenarioWorld world = new();
+
+    sealed class RecordingMessages : IDirectMessages
+    {
+        public List<(string Sender, string Message)> Received { get; } = [];
+        public void OnDirectMessage(string sender, string message) => Received.Add((sender, message));
+    }
+
+    sealed class RecordingFriends : IFriendsMenu
+    {
+        public List<(int Status, string UserId)> Statuses { get; } = [];
+        public void updateFriendStatus(int status, string userId) => Statuses.Add((status, userId));
+        public void AddFacebookFriend(string name, string socialId, string pictureUrl) { }
+    }
+
+    [Fact]
+    public void Menu_ad_requests_pass_through_the_house_ads_and_the_mediation_to_the_ad_service()
+    {
+        var d = world.AddDeviceInMenu();
+        Assert.True(d.Log.Said("house ads: none; an ad at GameStart goes to the mediation"));
+        Assert.Equal([AdLocation.GameStart], d.Ads.Requests);
+
+        d.Click("FriendsButton");
+        Assert.Equal([AdLocation.GameStart, AdLocation.FacebookFriends], d.Ads.Requests);
+
+        // The kept holder initialises the house ads once, however often the menu opens.
+        d.Run(() => d.Device.Scenes.Load(Game.TavlitoGame.MenuScene));
+        d.WaitFor(() => d.InMenu && d.Device.Scenes.LoadCount >= 3, "the menu again");
+        Assert.Equal(1, d.Log.Count("house ads: none to initialise"));
+    }
+
+    [Fact]
+    public void A_direct_message_is_logged_by_the_stand_in_and_reaches_the_service_that_replaces_it()
+    {
+        var ana = world.AddDeviceInMenu();
+        var bob = world.AddDeviceInMenu();
+        var invitation = "INVITE_TO_PLAY_PRIVATE;Ana;500;12345678";
+        ana.Run(() => ana.Game.chatClient!.SendPrivateMessage(bob.AccountId!, invitation));
+        bob.WaitFor(() => bob.Log.Said($"a message of {invitation.Length} characters from {ana.AccountId} dropped"), "the stand-in's line");
+        Assert.False(bob.Log.Said("12345678"));
+
+        var messages = new RecordingMessages();
+        bob.Device.SetService<IDirectMessages>(messages);
+        ana.Run(() => ana.Game.chatClient!.SendPrivateMessage(bob.AccountId!, invitation));
+        bob.WaitFor(() => messages.Received.Count == 1, "the message");
+        Assert.Equal((ana.AccountId!, invitation), messages.Received[0]);
+    }
+
+    [Fact]
+    public void Friend_statuses_reach_the_friends_list_that_registered_itself()
+    {
+        var ana = world.AddDeviceInMenu();
+        var bob = world.AddDeviceInMenu();
+        var anaId = ana.AccountId!;
+        bob.Run(() => bob.Game.chatClient!.AddFriends([anaId]));
+        bob.WaitFor(() => bob.Log.Said($"friends list: none; status 2 of {anaId} not shown"), "the stand-in's line");
+
+        var friends = new RecordingFriends();
+        bob.Run(() => bob.Game.facebookFriendsMenu = friends);
+        ana.Run(ana.Game.chatClient!.Disconnect);
+        bob.WaitFor(() => friends.Statuses.Contains((2, anaId)), "Ana online again");
+        Assert.Contains((ChatStatus.Offline, anaId), friends.Statuses);
+    }
+
+    [Fact]
+    public void A_remembered_social_network_login_asks_for_the_own_name_and_picture()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(LocalPreferences.LoggedType, "Facebook");
+        var d = world.AddDevice(prefs);
+        world.RunFor(1);
+        Assert.True(d.Log.Said("social requests: none; own name not asked for"));
+        Assert.True(d.Log.Said("social requests: none; own picture not asked for, the login waits"));
+        Assert.Equal(Game.TavlitoGame.LoginSplash, d.Scene);
+    }
+}
