@@ -108,7 +108,7 @@ public sealed class OfflineMatchTests
             gui.SendFinishTurn();
         });
 
-        Assert.Contains($"{{\"type\":\"stallLift\",\"seat\":{1 - own}}}", table.Log.Lines);
+        Assert.Contains($"{{\"type\":\"stallLift\",\"seat\":{1 - own},\"reason\":\"nobody can move\"}}", table.Log.Lines);
         Assert.All(gui.playerObjects, p =>
         {
             Assert.True(p.seat!.CanEnterHome);
