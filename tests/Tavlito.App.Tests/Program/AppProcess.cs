@@ -19,6 +19,7 @@ public sealed class AppProcess : IDisposable
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(AppDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed game would leave its debugger pipes in the temporary folder
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
             if (value is null) start.Environment.Remove(key);
             else start.Environment[key] = value;

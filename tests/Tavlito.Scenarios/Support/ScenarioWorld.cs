@@ -33,10 +33,19 @@ public sealed class RecordingMailer : IRecoveryMailer
 /// on the virtual clock. <see cref="AddDevice"/> starts a game on a fresh device; <see cref="AddDeviceInMenu"/>
 /// also logs it in as a guest and waits until its main menu is open.
 /// </summary>
-public sealed class ScenarioWorld
+public sealed class ScenarioWorld : IDisposable
 {
     /// <summary>The hidden name that credits coins in these scenarios.</summary>
     public const string HiddenCoinCode = "let-me-have-coins";
+
+    // The devices' data folders (screenshots land there), all under one folder that goes with the world.
+    readonly string folder = Path.Combine(Path.GetTempPath(), "tavlito-scenarios-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
 
     static ScenarioWorld() => StaticStrings.Configure(new GameSettings { AddCoinsHackString = HiddenCoinCode });
 
@@ -78,7 +87,7 @@ public sealed class ScenarioWorld
         var device = new Device(new DeviceOptions
         {
             Name = $"device{n}", Preferences = prefs, Credentials = creds, Platform = platform, Random = new Random(1000 + n), Logger = log,
-            DataFolder = Path.Combine(Path.GetTempPath(), "tavlito-scenarios", Guid.NewGuid().ToString("N")),
+            DataFolder = Path.Combine(folder, $"device{n}"),
         });
         var rooms = new InProcessRoomClient(Rooms, device);
         var backend = new InProcessBackendClient(Backend, device);

@@ -12,8 +12,12 @@ public sealed class BackendDurabilityTests
     public void An_acknowledged_write_survives_sigkill_on_sqlite() => KillAndRestart([]);
 
     [PostgresFact]
-    public void An_acknowledged_write_survives_sigkill_on_postgres() =>
-        KillAndRestart(["--Backend:Storage=postgres", $"--Backend:PostgresConnectionString={TestPostgres.NewSchema()}"]);
+    public void An_acknowledged_write_survives_sigkill_on_postgres()
+    {
+        var schema = TestPostgres.NewSchema();
+        try { KillAndRestart(["--Backend:Storage=postgres", $"--Backend:PostgresConnectionString={schema}"]); }
+        finally { TestPostgres.DropSchema(schema); }
+    }
 
     static void KillAndRestart(string[] storage)
     {
@@ -64,6 +68,7 @@ public sealed class BackendDurabilityTests
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Tavlito.Server.dll");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed server would leave its debugger pipes in the temporary folder
             foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }.Concat(extraArgs)) info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
             var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
