@@ -38,16 +38,16 @@ public static class EmbeddedServices
         /// <summary>Completes when the services answer at <see cref="BaseUrl"/>; its value is the host when this copy runs it.</summary>
         public Task<RunningServiceHost?> Hosting { get; }
 
-        /// <summary>Stops the hosted services within <paramref name="budget"/>, and takes back the address file.</summary>
+        /// <summary>Stops the hosted services within <paramref name="budget"/> (a start still under way included), and takes back the address file.</summary>
         public async Task StopAsync(TimeSpan budget)
         {
             if (Interlocked.Exchange(ref stopped, 1) == 1) return;
+            using var cut = new CancellationTokenSource(budget);
             RunningServiceHost? host;
-            try { host = await Hosting.WaitAsync(budget); }
-            catch (Exception e) when (e is TimeoutException or InvalidOperationException or IOException) { return; }
+            try { host = await Hosting.WaitAsync(cut.Token); }
+            catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or IOException) { return; }
             if (host == null) return;
             if (addressFile != null) TryDelete(addressFile, host.BaseUrl);
-            using var cut = new CancellationTokenSource(budget);
             try { await host.StopAsync(cut.Token); }
             catch (OperationCanceledException) { }
             await host.DisposeAsync();
