@@ -14,7 +14,6 @@ static class OfflineMatch
     public static Device Create(int seats, MyGameMode mode, int seed)
     {
         var device = new Device(new DeviceOptions { Name = "bench", Random = new Random(seed), DataFolder = Path.Combine(Path.GetTempPath(), "tavlito-bench") });
-        device.SetService<IAdService>(new NoAds());
         device.Scenes.Register(TavlitoGame.GameScene, GameSceneBuilder.Build);
         device.Scenes.Register(TavlitoGame.MenuScene, _ => { });
         device.Run(() =>

@@ -18,7 +18,7 @@ public interface ILoadTarget : IAsyncDisposable
 }
 
 /// <summary>Which storage a started server uses; settings shared by the in-process and the child-process server.</summary>
-public sealed record ServerSetup(string Storage, string? PostgresConnectionString)
+public sealed record ServerSetup(string Storage, string? PostgresConnectionString, IReadOnlyDictionary<string, string?>? Extra = null)
 {
     // high enough that the per-address login limit never refuses a benchmark request
     public const int UnlimitedLogins = 1_000_000_000;
@@ -30,7 +30,12 @@ public sealed record ServerSetup(string Storage, string? PostgresConnectionStrin
             ["Backend:Storage"] = Storage,
             ["Backend:LoginRateLimitPerMinute"] = UnlimitedLogins.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Backend:SqlitePath"] = Path.Combine(dataDir, "backend.db"),
+            // every simulated player comes from this machine, and each client hammers its own account
+            ["Connections:MaxUnauthenticatedPerAddress"] = UnlimitedLogins.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Backend:SignedCallsPerSecond"] = UnlimitedLogins.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Backend:SignedCallBurst"] = UnlimitedLogins.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
+        foreach (var (key, value) in Extra ?? new Dictionary<string, string?>()) settings[key] = value;
         if (PostgresConnectionString is not null) settings["Backend:PostgresConnectionString"] = PostgresConnectionString;
         return settings;
     }
@@ -134,6 +139,9 @@ public sealed class ChildProcessTarget : ILoadTarget
             start.Environment["LOADGEN_PG"] = setup.PostgresConnectionString;
         }
 
+        // a mode's own settings reach the child as the server's environment variables
+        foreach (var (key, value) in setup.Extra ?? new Dictionary<string, string?>())
+            start.Environment[Tavlito.Services.Hosting.ServiceHost.EnvironmentPrefix + key.Replace(":", "__", StringComparison.Ordinal)] = value;
         var child = Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
         try
         {

@@ -1,7 +1,7 @@
 using Tavlito.Load;
 
 // Load generator for the services: `Tavlito.Load <mode> [options]`. Each mode is an ILoadMode; add new ones here.
-ILoadMode[] modes = [new BackendLoad(), new RoomsLoad()];
+ILoadMode[] modes = [new BackendLoad(), new RoomsLoad(), new IdleLoad(), new SlowReadersLoad()];
 
 if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
 {

@@ -79,14 +79,7 @@ public sealed class RoomsLoad : ILoadMode
         if (args.Text("steps") is { } list)
         {
             if (clientsGiven) throw new UsageException("--steps and --clients do not go together.");
-            steps = [];
-            foreach (var part in list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (!int.TryParse(part, NumberStyles.None, Inv, out var n) || n < 1 || n > MaxClients)
-                    throw new UsageException($"--steps takes sizes from 1 to {MaxClients}, not \"{part}\".");
-                steps.Add(n);
-            }
-            if (steps.Count == 0 || steps.Count > 50) throw new UsageException("--steps takes 1 to 50 sizes.");
+            steps = ReadSteps(list, MaxClients);
         }
         var ramp = args.Seconds("ramp", 500, 1, 100_000);
         var join = args.Text("join") ?? "name";
@@ -237,7 +230,21 @@ public sealed class RoomsLoad : ILoadMode
     }
 
     /// <summary>WebSocket upgrades without a proxy; optionally from several loopback source addresses.</summary>
-    static SocketsHttpHandler NewSocketHandler(bool spreadSources)
+    /// <summary>"--steps N1,N2,...": 1 to 50 sizes, each from 1 to <paramref name="max"/>.</summary>
+    internal static List<int> ReadSteps(string list, int max)
+    {
+        var steps = new List<int>();
+        foreach (var part in list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, Inv, out var n) || n < 1 || n > max)
+                throw new UsageException($"--steps takes sizes from 1 to {max}, not \"{part}\".");
+            steps.Add(n);
+        }
+        if (steps.Count == 0 || steps.Count > 50) throw new UsageException("--steps takes 1 to 50 sizes.");
+        return steps;
+    }
+
+    internal static SocketsHttpHandler NewSocketHandler(bool spreadSources)
     {
         var next = 0;
         return new SocketsHttpHandler

@@ -71,12 +71,12 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
     }
 
     /// <summary>Creates a room (with the "m" key when given); returns false when its name is taken.</summary>
-    public async Task CreateAsync(string name, string? matchKey, CancellationToken ct)
+    public async Task CreateAsync(string name, string? matchKey, CancellationToken ct, int maxPlayers = RoomsRun.SeatsPerRoom)
     {
         var props = new JsonObject();
         var lobbyProps = new JsonArray();
         if (matchKey is not null) { props["m"] = matchKey; lobbyProps.Add("m"); }
-        var frame = RoomWire.Frame(RoomOps.Create, ("name", name), ("maxPlayers", RoomsRun.SeatsPerRoom), ("isOpen", true), ("isVisible", true),
+        var frame = RoomWire.Frame(RoomOps.Create, ("name", name), ("maxPlayers", maxPlayers), ("isOpen", true), ("isVisible", true),
             ("props", props), ("lobbyProps", lobbyProps), ("player", PlayerName));
         await SendAsync(frame.ToJsonString(), ct);
         Joined(await ExpectAsync(RoomOps.Joined, ct));

@@ -23,6 +23,10 @@ public sealed record AppOptions(string DataDir, Uri? Server, string? ScreenshotP
         ("Game:ChatServiceAppID", "tavlito-chat", "application id of the chat service"),
         ("Game:StoreAddress", "https://play.google.com", "where the store's app pages live (share links, the quit button)"),
         ("Game:AddCoinsHackString", "", "hidden name that credits coins instead of renaming; empty turns it off"),
+        ("Logging:File:MaxBytes", "10485760", "size at which the log file in the data folder rolls over"),
+        ("Logging:File:RetainedFiles", "5", "log files kept, the one being written included"),
+        ("Ads:…", "", "the game's ad mediation: order, display type, network and video ids"),
+        ("AdNetworks:…, HouseAds:…", "", "passed on to the embedded services' ad networks and house ads"),
     ];
 
     /// <summary>What the command line asked for: options to run with, or an exit code (help was shown or it was refused).</summary>

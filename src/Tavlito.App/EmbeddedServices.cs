@@ -60,7 +60,7 @@ public static class EmbeddedServices
     /// Decides where the services are: quick, with no waiting on a start, so the window can open at once. When this
     /// copy is to host them, their start is under way when this returns.
     /// </summary>
-    public static Connection Locate(string dataDir, string runtimeDir, int port, ILogger log)
+    public static Connection Locate(string dataDir, string runtimeDir, int port, ILogger log, IDictionary<string, string?>? settings = null)
     {
         var addressFile = Path.Combine(runtimeDir, $"services-{port}.url");
         if (ReadAddress(addressFile) is { } named && AnswersAsTavlito(named))
@@ -82,7 +82,7 @@ public static class EmbeddedServices
             log.LogInformation("Port {Port} is held by another program; the services start on port {Free}", port, free);
             url = LoopbackUrl(free);
         }
-        return new Connection(url, Task.Run(() => HostAsync(url, dataDir, addressFile, log)), addressFile);
+        return new Connection(url, Task.Run(() => HostAsync(url, dataDir, addressFile, log, settings)), addressFile);
     }
 
     /// <summary>$XDG_RUNTIME_DIR/tavlito where the desktop has a runtime folder, else the data folder.</summary>
@@ -92,7 +92,7 @@ public static class EmbeddedServices
         return string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg) ? dataDir : Path.Combine(xdg, "tavlito");
     }
 
-    static async Task<RunningServiceHost?> HostAsync(Uri url, string dataDir, string addressFile, ILogger log)
+    static async Task<RunningServiceHost?> HostAsync(Uri url, string dataDir, string addressFile, ILogger log, IDictionary<string, string?>? settings)
     {
         try
         {
@@ -101,6 +101,7 @@ public static class EmbeddedServices
                 Urls = [url.ToString().TrimEnd('/')],
                 DataDir = Path.Combine(dataDir, "services"),
                 ConsoleLogging = false,
+                Settings = settings,
                 // The program stops the services itself, when its window closes or a stop signal comes.
                 ConfigureServices = s => s.AddSingleton<IHostLifetime, NoSignalLifetime>(),
             });

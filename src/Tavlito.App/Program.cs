@@ -7,8 +7,10 @@ using Tavlito.Engine.Storage;
 using Tavlito.Game;
 using Tavlito.Game.Art;
 using Tavlito.Game.State;
+using Tavlito.Services.Client.Ads;
 using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Client.Chat;
+using Tavlito.Services.Client.Downloads;
 using Tavlito.Services.Client.Rooms;
 using Tavlito.Services.Hosting;
 
@@ -36,7 +38,7 @@ using var loggers = LoggerFactory.Create(b =>
     b.SetMinimumLevel(LogLevel.Information);
     b.AddFilter("Microsoft", LogLevel.Warning);
     b.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
-    b.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "logs", "game.log")));
+    b.AddLogFile(Path.Combine(options.DataDir, "logs", "game.log"), LogFileOptions.From(config));
 });
 var log = loggers.CreateLogger("Tavlito");
 void WindowLog(string line) => log.LogInformation("{Line}", line);
@@ -50,9 +52,12 @@ if (options.Server == null && port is < 0 or > 65535)
     Console.Error.WriteLine($"tavlito: the setting Services:EmbeddedPort needs a port number (0 to 65535), not '{config["Services:EmbeddedPort"]}'");
     return AppOptions.UsageExitCode;
 }
+var gameAds = config.GetSection("Ads").Get<Tavlito.Game.Ads.AdSettings>() ?? new Tavlito.Game.Ads.AdSettings();
 await using var services = options.Server is { } server
     ? EmbeddedServices.Connection.Remote(server)
-    : EmbeddedServices.Locate(options.DataDir, EmbeddedServices.RuntimeDir(options.DataDir), port, log);
+    : EmbeddedServices.Locate(options.DataDir, EmbeddedServices.RuntimeDir(options.DataDir), port, log, EmbeddedAds.Settings(config, gameAds));
+// The session bus is asked beside the window too; the game takes the answer when it is installed.
+var desktop = Tavlito.App.Platform.FreedesktopNotifications.ConnectAsync(null, TimeSpan.FromSeconds(2));
 
 var platform = new RaylibPlatform(WindowLog);
 using var stopSignals = new StopSignals(platform, WindowLog);
@@ -69,11 +74,19 @@ var device = new Device(new DeviceOptions
 
 using var backend = new HttpBackendClient(services.BaseUrl, device,
     new HttpClient(new WaitForServices(services.Hosting)) { Timeout = TimeSpan.FromSeconds(20) });
-var games = new GameServices
+using var pictures = new HttpPictureDownloader(device, WindowLog);
+using var adTransport = new HttpAdTransport(services.BaseUrl, device);
+Tavlito.App.Platform.DesktopNotifications? notifications = null;
+GameServices Games() => new()
 {
     Backend = backend,
+    Pictures = pictures,
+    AdNetworks = new AdNetworkLibraries(device, adTransport),
+    AdSettings = EmbeddedAds.Game(config, services.BaseUrl),
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
+    Notifications = notifications = new Tavlito.App.Platform.DesktopNotifications(device, desktop.Result),
+    Purchases = new Tavlito.Services.Client.Store.HttpStoreClient(services.BaseUrl, device),
 };
 // The game's pictures take longest to make: they are drawn while the window opens (not earlier, where they would
 // only slow the steps before), and the game is installed in the first frame, once the window is open.
@@ -82,7 +95,7 @@ device.Post(() =>
 {
     try
     {
-        TavlitoGame.Install(device, games);
+        TavlitoGame.Install(device, Games());
         TavlitoGame.Start(device);
         WindowIcon.Set(art.Result.Logo256);
     }
@@ -107,6 +120,7 @@ if (WindowHost.LastStats is { } stats)
 // However the window closed, the same way out: leave the room, save, stop the services. All within 2 s.
 Farewell.LeaveAndDisconnect(device, TimeSpan.FromSeconds(0.5));
 device.Preferences.Save();
+notifications?.Dispose();
 await services.StopAsync(TimeSpan.FromSeconds(1.2));
 if (stopSignals.Signal is { } signal) log.LogInformation("Closed after {Signal}", signal);
 return code;

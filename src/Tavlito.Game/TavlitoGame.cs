@@ -16,7 +16,9 @@ public sealed record GameServices
     public IShareSheet? ShareSheet { get; init; }
     public IPictureDownloader Pictures { get; init; } = new NoPictureDownloader();
     public INotifications Notifications { get; init; } = new InMemoryNotifications();
-    public IAdService Ads { get; init; } = new NoAds();
+    public IAdNetworks AdNetworks { get; init; } = new NoAdNetworks();
+    public Ads.AdSettings AdSettings { get; init; } = new();
+    public IPurchaseService Purchases { get; init; } = new NoPurchaseService();
 }
 
 /// <summary>The composition root of the game on one device: services, the three scenes, the start scene.</summary>
@@ -35,7 +37,9 @@ public static class TavlitoGame
         device.SetService(services.ShareSheet ?? new UI.DesktopShareSheet());
         device.SetService(services.Pictures);
         device.SetService(services.Notifications);
-        device.SetService(services.Ads);
+        device.SetService(services.AdNetworks);
+        device.SetService(services.AdSettings);
+        device.SetService(services.Purchases);
         // The game's own subsystems that are still to come; each stand-in says what it was asked.
         device.SetService<Social.ISocialRequests>(new Social.NoSocialRequests());
         device.SetService<Social.IDirectMessages>(new Social.NoDirectMessages());
@@ -51,6 +55,9 @@ public static class TavlitoGame
             holder.AddComponent(new StaticGameVariablesController { avatars = pictures.Avatars, emoji = pictures.Emoji });
             device.KeptRoot.Add(holder);
             UI.Toast.Install(device);
+            var purchases = new Node { Name = "IAPController" };
+            purchases.AddComponent(new Economy.IAPController());
+            device.KeptRoot.Add(purchases);
         });
     }
 

@@ -11,15 +11,15 @@ namespace Tavlito.Game.Ads;
 public interface IAdMediation
 {
     void loadAd(AdLocation location);
+
+    /// <summary>The rewarded-video network the mediation started.</summary>
+    IRewardedVideoNetwork RewardedVideo { get; }
 }
 
-/// <summary>Stands in until the mediation exists: says what it was asked and passes the request to the ad service.</summary>
+/// <summary>Stands in until the mediation starts: says what it was asked; no interstitial is shown.</summary>
 public sealed class NoAdMediation : IAdMediation
 {
-    public void loadAd(AdLocation location)
-    {
-        var device = Device.Current;
-        device.Log($"ad mediation: none; an interstitial at {location} goes straight to the ad service");
-        device.TryGetService<IAdService>()?.RequestInterstitial(location);
-    }
+    public void loadAd(AdLocation location) => Device.Current.Log($"ad mediation: none; no interstitial at {location}");
+
+    public IRewardedVideoNetwork RewardedVideo { get; } = new NoAdNetworks(Device.CurrentOrNull is { } d ? d.Log : null).StartRewardedVideo("");
 }

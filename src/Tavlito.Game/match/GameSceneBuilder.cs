@@ -65,8 +65,10 @@ public static class GameSceneBuilder
         var bubbleImages = new Image[4];
         var avatarButtons = new Button[4];
         var guiController = new GameGUIController();
+        // the speech bubbles have a layer of their own, added over the side controls and the prizes they reach into
+        var bubbleLayer = new Node { Name = "ChatBubbles", Stretch = true };
         for (int u = 0; u < 4; u++)
-            MakePanel(gui, u, ludo, guiController, sounds, out panels[u], out timers[u], out dice[u], out bubbles[u], out bubbleTexts[u], out bubbleImages[u], out avatarButtons[u]);
+            MakePanel(gui, bubbleLayer, u, ludo, guiController, sounds, out panels[u], out timers[u], out dice[u], out bubbles[u], out bubbleTexts[u], out bubbleImages[u], out avatarButtons[u]);
 
         // Prizes on the left, between the two left panels.
         var prizes = gui.Add(new Node { Name = "Prizes", Anchor = V(0, 0.5f), Position = V(155, 0), Size = V(270, 150) });
@@ -87,6 +89,9 @@ public static class GameSceneBuilder
             Name = "Tip", Stretch = true, Margin = 16, Wrap = true, FontSize = 24,
             Content = "You have finished. The others are still playing: stay and watch, or leave for the menu.",
         });
+
+        gui.Add(bubbleLayer);
+        Social.ChatWindow.Build(gui, side, guiController);
 
         var finish = MakeFinishWindow(gui, guiController);
 
@@ -141,7 +146,7 @@ public static class GameSceneBuilder
         });
     }
 
-    static void MakePanel(Node gui, int u, LudoGameController ludo, GameGUIController guiController, MatchSounds.Set sounds,
+    static void MakePanel(Node gui, Node bubbleLayer, int u, LudoGameController ludo, GameGUIController guiController, MatchSounds.Set sounds,
         out PlayerAvatarController panel, out UpdatePlayerTimer timer, out GameDiceController dice,
         out Node bubble, out Text bubbleText, out Image bubbleImage, out Button avatarButton)
     {
@@ -185,9 +190,9 @@ public static class GameSceneBuilder
         animNode.AddComponent(new DiceController2 { mainDice = dice });
         _ = plate;
 
-        bubble = node.Add(new ThemePanel(V(240, 70), Paper, 18)
+        bubble = bubbleLayer.Add(new ThemePanel(V(240, 70), Paper, 18)
         {
-            Name = "ChatBubble", Position = u is 0 or 3 ? V(0, -140) : V(0, 140), RaycastTarget = false, Active = false,
+            Name = $"ChatBubble{u}", Anchor = V(0, 0), Position = panelCentres[u] + (u is 0 or 3 ? V(0, -140) : V(0, 140)), RaycastTarget = false, Active = false,
         });
         bubble.AddComponent(new Animator()).Define("Show", Clips.PopIn());
         bubbleText = bubble.Add(new Text { Name = "Text", Stretch = true, Margin = 10, FontSize = 24, Color = Ink });

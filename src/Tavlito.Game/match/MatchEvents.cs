@@ -18,12 +18,15 @@ public static class MatchEvents
     /// <summary>Longest text payload a match event may carry; anything longer is refused unread.</summary>
     public const int MaxTextLength = 512;
 
-    /// <summary>The room name of the actor that sent an event, or null when it is not (or no longer) listed.</summary>
-    public static string? SenderName(IRoomService? rooms, int actorNumber)
+    /// <summary>
+    /// The authenticated account of the actor that sent an event, or null when it is not (or no longer) listed. Never
+    /// the name it shows: any member may show any name.
+    /// </summary>
+    public static string? SenderId(IRoomService? rooms, int actorNumber)
     {
         var players = rooms?.CurrentRoom?.Players;
         if (players == null) return null;
-        foreach (var p in players) if (p.ActorNumber == actorNumber) return p.Name;
+        foreach (var p in players) if (p.ActorNumber == actorNumber) return p.UserId;
         return null;
     }
 

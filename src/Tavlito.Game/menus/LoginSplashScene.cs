@@ -69,7 +69,7 @@ public static class LoginSplashScene
         online.loginScreen = s;
         if (GameManager.Instance.connectionLost is not { IsDestroyed: false }) device.KeptRoot.Add(BuildConnectionLost());
         if (device.KeptRoot.Find(ReconnectWindowController.ObjectName) == null) device.KeptRoot.Add(BuildReconnectWindow());
-        if (device.KeptRoot.Find(DialogGUIController.ObjectName) == null) device.KeptRoot.Add(DialogGUIController.Create());
+        Ads.AdsLayout.AddIfMissing(device);
 
         if (GameManager.Instance.facebookManager is { IsDestroyed: false } existing) Bind(existing, s, online);
         else

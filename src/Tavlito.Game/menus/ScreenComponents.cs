@@ -75,10 +75,12 @@ public sealed class DialogGUIController : Component
     /// <summary>Initialises the house-ad controller found on <see cref="Other"/> (until there is one, the stand-in says so).</summary>
     void InitHouseAds() => (Other.GetComponent<Ads.IHouseAds>() ?? GameManager.Instance.adsScript).Init();
 
-    public static Node Create()
+    /// <summary>The holder with the house-ad controller and its panel on <see cref="Other"/>.</summary>
+    public static Node Create(Ads.AdsController? adControl = null, Ads.AdSettings? settings = null)
     {
         var node = new Node { Name = ObjectName, Size = Engine.Device.CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero };
-        var other = node.Add(new Node { Name = "Other", Active = false });
+        var other = node.Add(new Node { Name = "Other", Stretch = true });
+        Ads.HouseAdController.Build(other, adControl, settings ?? new Ads.AdSettings());
         node.AddComponent(new DialogGUIController { Other = other });
         return node;
     }

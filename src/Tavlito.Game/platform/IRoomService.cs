@@ -8,8 +8,15 @@ public enum DisconnectCause { None, ClientRequest, AuthenticationFailed, ServerT
 /// <summary>Custom authentication: the user id and the named parameters ("username", "Token").</summary>
 public sealed record ServiceAuthentication(string UserId, IReadOnlyDictionary<string, string> Parameters);
 
-/// <summary>A room member. Actor numbers start at 1 and are never reused within a room.</summary>
-public sealed record RoomPlayer(int ActorNumber, string Name, bool IsInactive = false);
+/// <summary>
+/// A room member. Actor numbers start at 1 and are never reused within a room. <see cref="UserId"/> is the account
+/// the service authenticated; <see cref="Name"/> is only what the member asked to be shown as, so who a member is
+/// (its seat, the sender of its events) is always told by <see cref="UserId"/>.
+/// </summary>
+public sealed record RoomPlayer(int ActorNumber, string Name, bool IsInactive = false)
+{
+    public string UserId { get; init; } = Name;
+}
 
 /// <summary>
 /// Room property values are texts or 32-bit integers; anything else is refused by the service.
@@ -55,6 +62,9 @@ public interface IRoomCallbacks
     void OnCreateRoomFailed(string code, string message) { }
     void OnJoinRoomFailed(string code, string message) { }
     void OnJoinRandomFailed(string code, string message) { }
+    /// <summary>The answer to <see cref="IRoomService.FindRoom"/>: the room as the lobby would list it.</summary>
+    void OnRoomFound(LobbyRoom room) { }
+    void OnFindRoomFailed(string code, string message) { }
     void OnPlayerEnteredRoom(RoomPlayer player) { }
     void OnPlayerLeftRoom(RoomPlayer player) { }
     void OnMasterClientSwitched(RoomPlayer newMaster) { }
@@ -97,6 +107,8 @@ public interface IRoomService
     /// <summary>Creates a room; a null name lets the service choose a unique one.</summary>
     void CreateRoom(string? name, RoomOptions options);
     void JoinRoom(string name);
+    /// <summary>Looks a room up by its exact name, hidden or not (a private room is found only by its code).</summary>
+    void FindRoom(string name);
     void LeaveRoom(bool becomeInactive = false);
     void SetRoomOpen(bool open);
     void SetRoomVisible(bool visible);

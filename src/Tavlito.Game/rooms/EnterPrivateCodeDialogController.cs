@@ -7,8 +7,8 @@ using Tavlito.Game.State;
 namespace Tavlito.Game.Rooms;
 
 /// <summary>
-/// The join-by-code dialog: the join control is usable once 8 digits are typed; joining looks the code up in the
-/// lobby's room list, takes the room's stake and checks the coins before asking to join.
+/// The join-by-code dialog: the join control is usable once 8 digits are typed; joining looks the room up by its
+/// code, takes the room's stake and checks the coins before asking to join.
 /// </summary>
 public sealed class EnterPrivateCodeDialogController : Component
 {
@@ -20,7 +20,11 @@ public sealed class EnterPrivateCodeDialogController : Component
 
     protected override void OnCreated() => inputField.OnValueChanged.AddListener(OnCodeChanged);
 
-    protected override void OnDestroyed() => inputField.OnValueChanged.RemoveListener(OnCodeChanged);
+    protected override void OnDestroyed()
+    {
+        inputField.OnValueChanged.RemoveListener(OnCodeChanged);
+        lookup?.Stop();
+    }
 
     protected override void OnShown()
     {
@@ -43,19 +47,55 @@ public sealed class EnterPrivateCodeDialogController : Component
         gm.JoinedByID = true;
         gm.payoutCoins = 0;
         var code = inputField.Text;
-        var listed = Device.GetService<IRoomService>().LobbyRooms;
-        if (listed.Count == 0)
+        // Private rooms are hidden from the lobby's list, so no stranger reads their codes there: the code itself
+        // finds the room. Codes are texts: "01234567" is not "1234567".
+        var rooms = Device.GetService<IRoomService>();
+        lookup?.Stop();
+        lookup = new Lookup(this, rooms, code);
+        joinButton.Interactable = false;
+        rooms.FindRoom(code);
+    }
+
+    Lookup? lookup;
+
+    /// <summary>Waits for the answer to one lookup; a later one replaces it.</summary>
+    sealed class Lookup : IRoomCallbacks
+    {
+        readonly EnterPrivateCodeDialogController dialog;
+        readonly IRoomService rooms;
+        readonly string code;
+
+        public Lookup(EnterPrivateCodeDialogController dialog, IRoomService rooms, string code)
         {
-            ShowFailed();
-            return;
+            this.dialog = dialog;
+            this.rooms = rooms;
+            this.code = code;
+            rooms.AddCallbackTarget(this);
         }
-        // Codes are texts: "01234567" is not "1234567".
-        var room = listed.FirstOrDefault(r => string.Equals(r.Name, code, StringComparison.Ordinal));
-        if (room == null)
+
+        public void Stop() => rooms.RemoveCallbackTarget(this);
+
+        public void OnRoomFound(LobbyRoom room)
         {
-            ShowFailed();
-            return;
+            if (!string.Equals(room.Name, code, StringComparison.Ordinal)) return;
+            Stop();
+            if (!dialog.IsDestroyed) dialog.Found(room);
         }
+
+        public void OnFindRoomFailed(string failure, string message)
+        {
+            Stop();
+            if (dialog.IsDestroyed) return;
+            dialog.Device.Log($"no room has the code {code} ({failure})");
+            dialog.joinButton.Interactable = dialog.inputField.Text.Length >= OnlineManager.PrivateRoomCodeLength;
+            dialog.ShowFailed();
+        }
+    }
+
+    void Found(LobbyRoom room)
+    {
+        lookup = null;
+        var gm = GameManager.Instance;
         if (ReadStake(room) is { } stake)
         {
             gm.payoutCoins = stake;

@@ -49,7 +49,7 @@ internal sealed class MatchStart(OnlineManager owner, IRoomService rooms)
     public void LoadBots()
     {
         var gm = GameManager.Instance;
-        if (rooms.InRoom) rooms.SetRoomOpen(false);
+        if (rooms.InRoom && rooms.IsMasterClient) rooms.SetRoomOpen(false);
         for (int seat = 0; seat <= gm.requiredPlayers - 2 && seat < gm.opponentsIDs.Count; seat++)
         {
             if (!string.IsNullOrEmpty(gm.opponentsIDs[seat]) || !botsPending.Add(seat)) continue;
@@ -75,7 +75,7 @@ internal sealed class MatchStart(OnlineManager owner, IRoomService rooms)
 
     public void StartGame()
     {
-        if (rooms.InRoom) rooms.SetRoomOpen(false);
+        if (rooms.InRoom && rooms.IsMasterClient) rooms.SetRoomOpen(false);
         owner.CancelInvoke(StartGameWithBotsCall);
         owner.CancelInvoke(StartGameSceneCall);
         owner.Invoke(StartGameSceneCall, OnlineManager.StartDelaySeconds, StartGameScene);
@@ -128,7 +128,7 @@ internal sealed class MatchStart(OnlineManager owner, IRoomService rooms)
             screen.ShowJoinFailed(OnlineManager.RoomClosedReason);
             return;
         }
-        if (newMaster.Name == rooms.LocalPlayerName)
+        if (newMaster.UserId == rooms.UserId)
         {
             owner.Device.Log("this device is the room's master now");
             WaitForNewPlayer();

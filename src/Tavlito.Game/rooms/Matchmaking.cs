@@ -94,6 +94,8 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         var options = new RoomOptions
         {
             MaxPlayers = OnlineManager.PrivateRoomMaxPlayers,
+            // hidden from the lobby: the code is the way in, and a random join never lands here
+            IsVisible = false,
             LobbyProperties = [RoomProperties.PrivateStake],
             CustomProperties = new Dictionary<string, object> { [RoomProperties.PrivateStake] = gm.payoutCoins, [RoomProperties.PrivateMode] = (int)gm.mode },
         };
@@ -173,36 +175,37 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         }
         else
         {
-            if (room.PlayerCount >= gm.requiredPlayers) rooms.SetRoomOpen(false);
+            // the room's flags are its master's to change; the master closes it too when it hears of this arrival
+            if (room.PlayerCount >= gm.requiredPlayers && rooms.IsMasterClient) rooms.SetRoomOpen(false);
             screen?.SetPrivateStartEnabled(true);
         }
 
         if (RoomOwner) return;
         gm.backButtonMatchPlayers?.Hide();
         foreach (var player in room.Players)
-            if (player.ActorNumber != rooms.LocalActorNumber) seating.Seat(player.Name);
+            if (player.ActorNumber != rooms.LocalActorNumber) seating.Seat(player.UserId);
     }
 
     public void OnPlayerEnteredRoom(RoomPlayer player)
     {
         var gm = GameManager.Instance;
         var room = rooms.CurrentRoom;
-        owner.Device.Log($"{player.Name} entered the room");
-        if (room != null && room.PlayerCount >= gm.requiredPlayers) rooms.SetRoomOpen(false);
+        owner.Device.Log($"{player.UserId} entered the room");
+        if (room != null && room.PlayerCount >= gm.requiredPlayers && rooms.IsMasterClient) rooms.SetRoomOpen(false);
         Screen?.SetPrivateStartEnabled(true);
-        seating.Seat(player.Name);
+        seating.Seat(player.UserId);
     }
 
     public void OnPlayerLeftRoom(RoomPlayer player)
     {
         var gm = GameManager.Instance;
-        owner.Device.Log($"{player.Name} left the room");
+        owner.Device.Log($"{player.UserId} left the room");
         gm.invitationID = "";
         var screen = Screen;
         if (screen == null) return; // during a match the match screen handles leavers
         screen.SetPrivateStartEnabled((rooms.CurrentRoom?.PlayerCount ?? 0) >= 2);
-        int seat = gm.opponentsIDs.IndexOf(player.Name);
-        rooms.SetRoomOpen(true);
+        int seat = gm.opponentsIDs.IndexOf(player.UserId);
+        if (rooms.IsMasterClient) rooms.SetRoomOpen(true);
         if (seat >= 0) screen.PlayerDisconnected(seat);
     }
 

@@ -43,6 +43,7 @@ public sealed class InProcessRoomClient(RoomServiceCore core, IMainThread mainTh
         Send(s => s.JoinRandomRoom(expectedProperties, expectedMaxPlayers, LocalPlayerName));
     protected override void SendCreate(string? name, RoomSettings settings) => Send(s => s.CreateRoom(name, settings, LocalPlayerName));
     protected override void SendJoin(string name) => Send(s => s.JoinRoom(name, LocalPlayerName));
+    protected override void SendFind(string name) => Send(s => s.FindRoom(name));
     protected override void SendLeave() => Send(s => s.LeaveRoom());
     protected override void SendSetOpen(bool open) => Send(s => s.SetOpen(open));
     protected override void SendSetVisible(bool visible) => Send(s => s.SetVisible(visible));

@@ -76,6 +76,12 @@ public abstract class RoomClientBase : IRoomService
         if (BeginJoin()) SendJoin(name);
     }
 
+    public void FindRoom(string name)
+    {
+        if (IsConnectedAndReady) SendFind(name);
+        else MainThread.Post(() => Model.Raise(t => t.OnFindRoomFailed(RoomErrors.NotConnected, "The client is not connected.")));
+    }
+
     public void LeaveRoom(bool becomeInactive = false)
     {
         // an inactive seat is not kept: leaving inactive is leaving
@@ -113,6 +119,7 @@ public abstract class RoomClientBase : IRoomService
     protected abstract void SendJoinRandom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers);
     protected abstract void SendCreate(string? name, RoomSettings settings);
     protected abstract void SendJoin(string name);
+    protected abstract void SendFind(string name);
     protected abstract void SendLeave();
     protected abstract void SendSetOpen(bool open);
     protected abstract void SendSetVisible(bool visible);

@@ -37,7 +37,7 @@ sealed class ClientRoom : IRoom
         foreach (var (key, value) in changed) properties[key] = value;
     }
 
-    public static RoomPlayer ToPlayer(RoomMember member) => new(member.ActorNumber, member.Name);
+    public static RoomPlayer ToPlayer(RoomMember member) => new(member.ActorNumber, member.Name) { UserId = member.UserId };
 }
 
 /// <summary>
@@ -111,6 +111,10 @@ sealed class RoomClientModel(ILogger logger)
             case RoomNotice.OperationFailed failed:
                 Failed(failed);
                 break;
+            case RoomNotice.RoomFound found:
+                var listing = new LobbyRoom(found.Room.Name, found.Room.PlayerCount, found.Room.MaxPlayers, found.Room.IsOpen, found.Room.Properties);
+                Raise(t => t.OnRoomFound(listing));
+                break;
             default:
                 ApplyRoomNotice(notice);
                 break;
@@ -168,6 +172,9 @@ sealed class RoomClientModel(ILogger logger)
             case RoomOperation.JoinRandom:
                 if (State == RoomClientState.JoiningRoom) State = Resting;
                 Raise(t => t.OnJoinRandomFailed(failed.Code, failed.Message));
+                break;
+            case RoomOperation.FindRoom:
+                Raise(t => t.OnFindRoomFailed(failed.Code, failed.Message));
                 break;
             case RoomOperation.LeaveRoom:
                 if (State == RoomClientState.LeavingRoom) State = Room is null ? Resting : RoomClientState.InRoom;

@@ -56,6 +56,7 @@ public sealed class WebSocketRoomClient : RoomClientBase
         return frame;
     });
 
+    protected override void SendFind(string name) => Send(RoomWire.Frame(RoomOps.Find, ("name", name)));
     protected override void SendJoin(string name) => Frame(() => RoomWire.Frame(RoomOps.Join, ("name", name), ("player", LocalPlayerName)));
     protected override void SendLeave() => Send(RoomWire.Frame(RoomOps.Leave));
     protected override void SendSetOpen(bool open) => Send(RoomWire.Frame(RoomOps.SetOpen, ("open", open)));

@@ -18,10 +18,13 @@ public sealed class BackendCore
     readonly TimeProvider time;
     readonly ILogger logger;
     readonly SessionTickets tickets;
+    readonly LoginThrottle passwordFailures;
+    readonly IPurchaseReceiptVerifier receipts;
 
     public BackendCore(IBackendStore store, BackendOptions options, RoomTokenService roomTokens, ISocialTokenVerifier social,
-        IRecoveryMailer mailer, TimeProvider? time = null, ILogger? logger = null)
+        IRecoveryMailer mailer, TimeProvider? time = null, ILogger? logger = null, IPurchaseReceiptVerifier? receipts = null)
     {
+        this.receipts = receipts ?? new NoPurchaseReceiptVerifier();
         this.store = store;
         this.options = options;
         this.roomTokens = roomTokens;
@@ -30,6 +33,9 @@ public sealed class BackendCore
         this.time = time ?? TimeProvider.System;
         this.logger = logger ?? NullLogger.Instance;
         tickets = new SessionTickets(roomTokens.DeriveKey("session-tickets"));
+        passwordFailures = new LoginThrottle(options.FreeLoginFailures, options.LoginFailureDelay, options.MaxLoginFailureDelay);
+        // a password reset ends the room tokens of the account as it ends its sessions
+        roomTokens.BindAccounts(id => store.FindAccount(id)?.TicketGeneration);
     }
 
     public BackendOptions Options => options;
@@ -68,13 +74,23 @@ public sealed class BackendCore
         CheckTitle(titleId);
         if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > MaxEmailLength || password.Length > MaxPasswordLength)
             throw WrongCredentials();
-        var account = store.FindAccountByLogin(LoginKind.Email, email.ToLowerInvariant());
+        var key = email.ToLowerInvariant();
+        // guesses from many addresses still meet one account's wait, and a right password waits like a wrong one
+        if (passwordFailures.Wait(key, time.GetUtcNow()) is { Ticks: > 0 } wait)
+            throw new BackendException(BackendErrorCodes.RateLimited, $"Too many failed logins for this account; try again in {Math.Ceiling(wait.TotalSeconds):0} seconds.");
+        var account = store.FindAccountByLogin(LoginKind.Email, key);
         if (account?.PasswordHash is null)
         {
             PasswordHasher.Waste(password, options.PasswordIterations);
+            passwordFailures.Failed(key, time.GetUtcNow());
             throw WrongCredentials();
         }
-        if (!PasswordHasher.Verify(password, account.PasswordHash)) throw WrongCredentials();
+        if (!PasswordHasher.Verify(password, account.PasswordHash))
+        {
+            passwordFailures.Failed(key, time.GetUtcNow());
+            throw WrongCredentials();
+        }
+        passwordFailures.Succeeded(key);
         return new LoginOutcome(account.Id, false, IssueTicket(account));
     }
 
@@ -184,6 +200,31 @@ public sealed class BackendCore
             throw new BackendException(BackendErrorCodes.LimitExceeded, $"A record holds at most {options.MaxKeysPerRecord} keys.");
     }
 
+    // ---------- purchases ----------
+
+    /// <summary>
+    /// Credits the coins of a store purchase from its signed receipt, once per transaction: redeeming a receipt again
+    /// changes nothing and answers <see cref="CreditOutcome.AlreadyCredited"/>, so a buyer who lost the first answer
+    /// can ask again. A receipt that is forged, altered, for another account or for an unknown product credits nothing.
+    /// </summary>
+    public PurchaseCredit RedeemPurchase(string titleId, string accountId, string receipt)
+    {
+        CheckTitle(titleId);
+        if (!receipts.TryVerify(receipt, out var verified, out var error))
+            throw new BackendException(BackendErrorCodes.InvalidReceipt, $"The purchase receipt was refused: {error}");
+        if (verified.AccountId != accountId)
+            throw new BackendException(BackendErrorCodes.InvalidReceipt, "The purchase receipt belongs to another account.");
+        if (verified.TransactionId.Length > 64 || verified.ProductId.Length > 128
+            || !options.PurchaseProducts.TryGetValue(verified.ProductId, out var coins) || coins <= 0)
+            throw new BackendException(BackendErrorCodes.InvalidReceipt, "The purchase receipt names a product this game does not credit.");
+        var credit = store.CreditPurchase(accountId, verified.TransactionId, verified.ProductId, options.PurchaseCoinsKey, coins, Now());
+        if (credit.Outcome == CreditOutcome.Overflow)
+            throw new BackendException(BackendErrorCodes.LimitExceeded, "The balance cannot hold these coins.");
+        logger.LogInformation("Purchase {TransactionId} ({ProductId}) of account {AccountId}: {Outcome}, balance {Balance}",
+            verified.TransactionId, verified.ProductId, accountId, credit.Outcome, credit.Balance);
+        return credit;
+    }
+
     // ---------- friends ----------
 
     public IReadOnlyList<FriendEntry> GetFriends(string titleId, string accountId, bool includeSocialNetworkFriends)
@@ -233,7 +274,8 @@ public sealed class BackendCore
     {
         CheckTitle(titleId);
         RequireText(appId, "room-service application id", MaxAppIdLength);
-        return roomTokens.Issue(accountId, appId);
+        var account = store.FindAccount(accountId) ?? throw new BackendException(BackendErrorCodes.Unauthorized, "The account no longer exists.");
+        return roomTokens.Issue(accountId, appId, account.TicketGeneration);
     }
 
     // ---------- helpers ----------

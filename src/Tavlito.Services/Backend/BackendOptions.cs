@@ -13,4 +13,22 @@ public sealed class BackendOptions
     public int MaxDisplayNameLength { get; set; } = 64;
     public int MaxCustomIdLength { get; set; } = 128;
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
+    /// <summary>Failed password logins of one account before it must wait; the wait starts at <see cref="LoginFailureDelay"/>
+    /// and doubles with each further failure up to <see cref="MaxLoginFailureDelay"/>.</summary>
+    public int FreeLoginFailures { get; set; } = 5;
+    public TimeSpan LoginFailureDelay { get; set; } = TimeSpan.FromSeconds(2);
+    public TimeSpan MaxLoginFailureDelay { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The record key a verified purchase credits.</summary>
+    public string PurchaseCoinsKey { get; set; } = "Coins";
+
+    /// <summary>Coins each store product credits; a receipt for a product not listed here is refused.</summary>
+    public Dictionary<string, int> PurchaseProducts { get; set; } = new(StringComparer.Ordinal)
+    {
+        ["ludo_5000_coins"] = 5_000,
+        ["ludo_10000_coins"] = 10_000,
+        ["ludo_25000_coins"] = 25_000,
+        ["ludo_75000_coins"] = 75_000,
+        ["ludo_200000_coins"] = 200_000,
+    };
 }

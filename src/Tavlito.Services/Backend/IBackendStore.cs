@@ -20,7 +20,8 @@ public interface IBackendStore
     LinkResult LinkLogin(string accountId, LoginKind kind, string key, bool force);
 
     void SetDisplayName(string accountId, string displayName);
-    /// <summary>Sets the password and raises the ticket generation: a new password ends the account's earlier sessions.</summary>
+    /// <summary>Sets the password, raises the ticket generation and deletes the account's recovery codes: a new password
+    /// ends the account's earlier sessions, room tokens and every code mailed before it.</summary>
     void SetPasswordHash(string accountId, string passwordHash);
 
     IReadOnlyDictionary<string, UserDataValue> GetUserData(string accountId);
@@ -32,6 +33,10 @@ public interface IBackendStore
     void AddFriend(string accountId, string friendId, DateTime nowUtc);
     void RemoveFriend(string accountId, string friendId);
     IReadOnlyList<string> ListFriendIds(string accountId);
+
+    /// <summary>Credits a purchase once: adds <paramref name="coins"/> to the integer under <paramref name="coinsKey"/> and
+    /// records the transaction, in one step. A transaction recorded before changes nothing.</summary>
+    PurchaseCredit CreditPurchase(string accountId, string transactionId, string productId, string coinsKey, int coins, DateTime nowUtc);
 
     void SaveRecoveryCode(string codeHash, string accountId, DateTime expiresUtc);
     /// <summary>Returns and deletes the code, so that it works once.</summary>

@@ -7,8 +7,9 @@ namespace Tavlito.Services.Backend;
 
 /// <summary>
 /// Issues and checks room-service tokens: "v1.&lt;payload&gt;.&lt;mac&gt;", both parts base64url, the payload a small JSON
-/// object (account id, application id, expiry in Unix seconds) and the mac HMAC-SHA256 over "v1.&lt;payload&gt;".
-/// The room and chat services build one with the same key to verify.
+/// object (account id, application id, expiry in Unix seconds, the account's ticket generation) and the mac
+/// HMAC-SHA256 over "v1.&lt;payload&gt;". The room and chat services build one with the same key to verify. Once the
+/// backend binds it to its accounts, a token of an earlier generation (issued before a password reset) is refused.
 /// </summary>
 public sealed class RoomTokenService : IRoomTokenVerifier
 {
@@ -17,6 +18,7 @@ public sealed class RoomTokenService : IRoomTokenVerifier
     readonly byte[] key;
     readonly TimeSpan lifetime;
     readonly TimeProvider time;
+    Func<string, long?>? generations;
 
     public RoomTokenService(byte[] key, TimeSpan lifetime, TimeProvider? time = null)
     {
@@ -26,12 +28,16 @@ public sealed class RoomTokenService : IRoomTokenVerifier
         this.time = time ?? TimeProvider.System;
     }
 
-    sealed record Payload(string Sub, string App, long Exp);
+    // tokens issued before generations were signed in have none, which reads as the first generation
+    sealed record Payload(string Sub, string App, long Exp, long Gen = 0);
 
-    public string Issue(string accountId, string appId)
+    /// <summary>Checks every token against its account's current ticket generation (null: no such account).</summary>
+    internal void BindAccounts(Func<string, long?> ticketGeneration) => generations = ticketGeneration;
+
+    public string Issue(string accountId, string appId, long generation = 0)
     {
         var exp = time.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
-        var payload = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new Payload(accountId, appId, exp), JsonOptions));
+        var payload = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new Payload(accountId, appId, exp, generation), JsonOptions));
         var signed = $"{Version}.{payload}";
         return $"{signed}.{Base64Url.EncodeToString(Mac(signed))}";
     }
@@ -60,6 +66,7 @@ public sealed class RoomTokenService : IRoomTokenVerifier
         if (payload.Exp <= time.GetUtcNow().ToUnixTimeSeconds()) { error = "The token has expired."; return false; }
         if (payload.Sub != accountId) { error = "The token belongs to another account."; return false; }
         if (payload.App != appId) { error = "The token is for another application."; return false; }
+        if (generations is not null && generations(accountId) != payload.Gen) { error = "The token was ended by a password reset; log in again."; return false; }
         return true;
     }
 

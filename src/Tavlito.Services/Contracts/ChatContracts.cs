@@ -93,15 +93,12 @@ public static class ChatWire
     /// <summary>Parses one frame; null with a reason when it is not a JSON object of the expected shape.</summary>
     public static ChatFrame? TryDecode(ReadOnlySpan<byte> utf8, out string error)
     {
-        try { return Checked(JsonSerializer.Deserialize<ChatFrame>(utf8, Json), out error); }
+        if (RealtimeFrames.TryParse(utf8, out error) is not { } node) return null;
+        try { return Checked(node.Deserialize<ChatFrame>(Json), out error); }
         catch (JsonException e) { error = NotChatJson(e); return null; }
     }
 
-    public static ChatFrame? TryDecode(string text, out string error)
-    {
-        try { return Checked(JsonSerializer.Deserialize<ChatFrame>(text, Json), out error); }
-        catch (JsonException e) { error = NotChatJson(e); return null; }
-    }
+    public static ChatFrame? TryDecode(string text, out string error) => TryDecode(System.Text.Encoding.UTF8.GetBytes(text), out error);
 
     static ChatFrame? Checked(ChatFrame? frame, out string error)
     {

@@ -23,6 +23,7 @@ public static class RoomOps
     public const string Create = "create";
     public const string Join = "join";
     public const string Random = "random";
+    public const string Find = "find";
     public const string Leave = "leave";
     public const string SetProps = "setProps";
     public const string SetOpen = "setOpen";
@@ -36,6 +37,7 @@ public static class RoomOps
     public const string LeftLobby = "leftLobby";
     public const string Rooms = "rooms";
     public const string Joined = "joined";
+    public const string Found = "found";
     public const string Left = "left";
     public const string Entered = "entered";
     public const string PlayerLeft = "playerLeft";
@@ -134,11 +136,7 @@ public static class RoomWire
     public static JsonObject? TryParse(ReadOnlySpan<byte> utf8, out string op, out string error)
     {
         op = "";
-        error = "";
-        JsonNode? node;
-        try { node = JsonNode.Parse(utf8, documentOptions: new JsonDocumentOptions { MaxDepth = 8 }); }
-        catch (JsonException) { error = "The frame is not valid JSON."; return null; }
-        if (node is not JsonObject frame) { error = "A frame must be a JSON object."; return null; }
+        if (RealtimeFrames.TryParse(utf8, out error) is not { } frame) return null;
         try { op = Text(frame, "op") ?? ""; }
         catch (RoomException) { }
         if (op.Length == 0) { error = "The frame has no \"op\"."; return null; }
@@ -214,12 +212,13 @@ public static class RoomWire
         RoomNotice.RoomList l => Frame(RoomOps.Rooms, ("rooms", new JsonArray([.. l.Rooms.Select(r => (JsonNode?)Listing(r))]))),
         RoomNotice.JoinedRoom j => Frame(RoomOps.Joined, ("room", View(j.Room)), ("actor", j.ActorNumber), ("created", j.Created)),
         RoomNotice.LeftRoom => Frame(RoomOps.Left),
+        RoomNotice.RoomFound f => Frame(RoomOps.Found, ("room", Listing(f.Room))),
         RoomNotice.PlayerEntered p => Frame(RoomOps.Entered, ("player", Member(p.Player))),
         RoomNotice.PlayerLeft p => Frame(RoomOps.PlayerLeft, ("player", Member(p.Player))),
         RoomNotice.MasterSwitched m => Frame(RoomOps.MasterSwitched, ("player", Member(m.NewMaster))),
         RoomNotice.PropertiesChanged p => Frame(RoomOps.Props, ("changed", Properties(p.Changed))),
         RoomNotice.FlagsChanged f => Frame(RoomOps.Flags, ("open", f.IsOpen), ("visible", f.IsVisible)),
-        RoomNotice.Event e => Frame(RoomOps.Event, ("code", (int)e.Code), ("content", Value(e.Content)), ("sender", e.SenderActorNumber)),
+        RoomNotice.Event e => Frame(RoomOps.Event, ("code", (int)e.Code), ("content", Value(e.Content)), ("sender", e.SenderActorNumber), ("user", e.SenderUserId)),
         RoomNotice.OperationFailed f => Frame(RoomOps.Failed, ("operation", f.Operation.ToString()), ("code", f.Code), ("message", f.Message)),
         _ => throw new ArgumentOutOfRangeException(nameof(notice)),
     }).ToJsonString();
@@ -233,12 +232,13 @@ public static class RoomWire
         RoomOps.Rooms => new RoomNotice.RoomList(frame["rooms"] is JsonArray a ? [.. a.Select(ReadListing)] : []),
         RoomOps.Joined => new RoomNotice.JoinedRoom(ReadView(frame["room"]), Int(frame, "actor"), Bool(frame, "created", false)),
         RoomOps.Left => new RoomNotice.LeftRoom(),
+        RoomOps.Found => new RoomNotice.RoomFound(ReadListing(frame["room"])),
         RoomOps.Entered => new RoomNotice.PlayerEntered(ReadMember(frame["player"])),
         RoomOps.PlayerLeft => new RoomNotice.PlayerLeft(ReadMember(frame["player"])),
         RoomOps.MasterSwitched => new RoomNotice.MasterSwitched(ReadMember(frame["player"])),
         RoomOps.Props => new RoomNotice.PropertiesChanged(ReadProperties(frame["changed"])),
         RoomOps.Flags => new RoomNotice.FlagsChanged(Bool(frame, "open", true), Bool(frame, "visible", true)),
-        RoomOps.Event => new RoomNotice.Event(ReadCode(frame), ReadValue(frame["content"]), Int(frame, "sender")),
+        RoomOps.Event => new RoomNotice.Event(ReadCode(frame), ReadValue(frame["content"]), Int(frame, "sender"), Text(frame, "user") ?? ""),
         RoomOps.Failed => new RoomNotice.OperationFailed(
             Enum.TryParse<RoomOperation>(Text(frame, "operation"), out var operation) ? operation : RoomOperation.RaiseEvent,
             Text(frame, "code") ?? "", Text(frame, "message") ?? ""),

@@ -7,9 +7,12 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tavlito.Services.Hosting.Ads;
 using Tavlito.Services.Hosting.Backend;
+using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
+using Tavlito.Services.Hosting.Store;
 
 namespace Tavlito.Services.Hosting;
 
@@ -107,12 +110,15 @@ public static class ServiceHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
-        builder.Logging.AddProvider(new FileLoggerProvider(Path.Combine(dataDir, "logs", "server.log")));
+        builder.Logging.AddLogFile(Path.Combine(dataDir, "logs", "server.log"), LogFileOptions.From(builder.Configuration));
 
         var urls = options.Urls ?? SplitUrls(builder.Configuration["urls"]) ?? ["http://127.0.0.1:0"];
         builder.WebHost.UseUrls([.. urls]);
+        builder.AddConnectionLimits();
 
         builder.Services.AddBackend(builder.Configuration);
+        builder.Services.AddAds(builder.Configuration);
+        builder.Services.AddStore(builder.Configuration);
         if (options.Realtime)
         {
             // A lone host picks free silo ports; the nodes of a cluster name theirs in the settings.
@@ -126,8 +132,11 @@ public static class ServiceHost
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
+        app.UseRequestChecks();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
+        app.MapAdEndpoints();
+        app.MapStoreEndpoints();
         if (options.Realtime)
         {
             app.MapRealtimeEndpoints();
@@ -145,7 +154,9 @@ public static class ServiceHost
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
         var baseUrl = new Uri(addresses.FirstOrDefault() ?? urls[0]);
-        app.Logger.LogInformation("Tavlito services listening on {Url}, data in {DataDir}", baseUrl, dataDir);
+        var guard = app.Services.GetRequiredService<ConnectionGuard>();
+        app.Logger.LogInformation("Tavlito services listening on {Url}, data in {DataDir}; at most {Connections} connections, {WebSockets} of them WebSockets (open-file limit {Files})",
+            baseUrl, dataDir, guard.MaxConnections, guard.MaxUpgraded, OpenFileLimit.Current()?.ToString(CultureInfo.InvariantCulture) ?? "unknown");
         return new RunningServiceHost(app, baseUrl, dataDir);
     }
 

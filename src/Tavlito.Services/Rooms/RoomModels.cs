@@ -1,6 +1,9 @@
 namespace Tavlito.Services.Rooms;
 
-/// <summary>A member of a room. The actor number is unique within the room for its whole life.</summary>
+/// <summary>
+/// A member of a room. The actor number is unique within the room for its whole life; <see cref="UserId"/> is the
+/// account the connection authenticated as, <see cref="Name"/> only what the member asked to be shown as.
+/// </summary>
 public sealed record RoomMember(int ActorNumber, string UserId, string Name);
 
 /// <summary>A room as the lobby lists it: only the properties the room declared lobby-visible.</summary>
@@ -29,7 +32,7 @@ public sealed record RoomSettings
 }
 
 /// <summary>The operation a <see cref="RoomNotice.OperationFailed"/> answers.</summary>
-public enum RoomOperation { CreateRoom, JoinRoom, JoinRandom, LeaveRoom, SetProperties, SetFlags, RaiseEvent, JoinLobby, LeaveLobby }
+public enum RoomOperation { CreateRoom, JoinRoom, JoinRandom, LeaveRoom, SetProperties, SetFlags, RaiseEvent, JoinLobby, LeaveLobby, FindRoom }
 
 /// <summary>
 /// Everything the service tells one connection, in the order it must be applied. The same notices travel
@@ -49,7 +52,10 @@ public abstract record RoomNotice
     public sealed record MasterSwitched(RoomMember NewMaster) : RoomNotice;
     public sealed record PropertiesChanged(IReadOnlyDictionary<string, object> Changed) : RoomNotice;
     public sealed record FlagsChanged(bool IsOpen, bool IsVisible) : RoomNotice;
-    public sealed record Event(byte Code, object? Content, int SenderActorNumber) : RoomNotice;
+    /// <summary>An event from another member; <paramref name="SenderUserId"/> is the account the service authenticated, whatever name it shows.</summary>
+    public sealed record Event(byte Code, object? Content, int SenderActorNumber, string SenderUserId) : RoomNotice;
+    /// <summary>The room a find by name asked about, as the lobby would list it, hidden or not.</summary>
+    public sealed record RoomFound(LobbyListing Room) : RoomNotice;
     public sealed record OperationFailed(RoomOperation Operation, string Code, string Message) : RoomNotice;
 }
 
@@ -79,4 +85,5 @@ public static class RoomErrors
     public const string AlreadyInRoom = "already_in_room";
     public const string NotConnected = "not_connected";
     public const string LimitExceeded = "limit_exceeded";
+    public const string NotMaster = "not_master";
 }

@@ -86,6 +86,14 @@ public sealed class RoomServiceCore
         Enter(session, room, playerName, created: false, touched);
     }
 
+    /// <summary>Who knows a room's name may see its listing, even when the room is hidden from the lobby.</summary>
+    internal void Find(RoomSession session, string name)
+    {
+        if (string.IsNullOrEmpty(name) || !rooms.TryGetValue(name, out var room))
+            throw new RoomException(RoomErrors.RoomNotFound, $"No room is named \"{RoomRules.Clip(name ?? "")}\".");
+        session.Enqueue(new RoomNotice.RoomFound(room.Listing()));
+    }
+
     internal void JoinRandom(RoomSession session, IReadOnlyDictionary<string, object> expected, int expectedMaxPlayers, string playerName, List<RoomSession> touched)
     {
         RequireOutsideRoom(session);
@@ -124,7 +132,7 @@ public sealed class RoomServiceCore
     {
         var room = RequireRoom(session);
         var outbox = new List<RoomDelivery>();
-        var lobbyChanged = room.SetProperties(changes, outbox);
+        var lobbyChanged = room.SetProperties(session.ActorNumber, changes, outbox);
         Deliver(room, outbox, touched);
         if (lobbyChanged && room.IsVisible) PublishLobby(touched);
     }
@@ -134,7 +142,7 @@ public sealed class RoomServiceCore
         var room = RequireRoom(session);
         var wasVisible = room.IsVisible;
         var outbox = new List<RoomDelivery>();
-        room.SetFlags(open, visible, outbox);
+        room.SetFlags(session.ActorNumber, open, visible, outbox);
         Deliver(room, outbox, touched);
         if (wasVisible || room.IsVisible) PublishLobby(touched);
     }
@@ -239,6 +247,7 @@ public sealed class RoomSession
         core.Run(this, RoomOperation.CreateRoom, t => core.Create(this, name, settings, playerName, t));
     public void JoinRoom(string name, string playerName) =>
         core.Run(this, RoomOperation.JoinRoom, t => core.Join(this, name, playerName, t));
+    public void FindRoom(string name) => core.Run(this, RoomOperation.FindRoom, _ => core.Find(this, name));
     public void JoinRandomRoom(IReadOnlyDictionary<string, object> expected, int expectedMaxPlayers, string playerName) =>
         core.Run(this, RoomOperation.JoinRandom, t => core.JoinRandom(this, expected, expectedMaxPlayers, playerName, t));
     public void LeaveRoom() => core.Run(this, RoomOperation.LeaveRoom, t => core.Leave(this, t, toMaster: true));

@@ -68,9 +68,13 @@ public sealed class RoomState
             foreach (var other in members) outbox.Add(new(other.ActorNumber, new RoomNotice.MasterSwitched(members[0])));
     }
 
-    /// <summary>Merges properties; every member, the sender included, hears what changed. True when the lobby's view changed.</summary>
-    public bool SetProperties(IReadOnlyDictionary<string, object> changes, List<RoomDelivery> outbox)
+    /// <summary>
+    /// Merges properties; only the master may. Every member, the sender included, hears what changed. True when the
+    /// lobby's view changed.
+    /// </summary>
+    public bool SetProperties(int actorNumber, IReadOnlyDictionary<string, object> changes, List<RoomDelivery> outbox)
     {
+        RequireMaster(actorNumber, "change the room's properties");
         var checkedChanges = RoomRules.CheckProperties(changes, options);
         var newKeys = checkedChanges.Keys.Count(k => !properties.ContainsKey(k));
         if (properties.Count + newKeys > options.MaxPropertiesPerRoom)
@@ -81,9 +85,10 @@ public sealed class RoomState
         return checkedChanges.Keys.Any(lobbyProperties.Contains);
     }
 
-    /// <summary>Sets the open and visible flags (null keeps one); every member hears the new pair.</summary>
-    public void SetFlags(bool? open, bool? visible, List<RoomDelivery> outbox)
+    /// <summary>Sets the open and visible flags (null keeps one); only the master may. Every member hears the new pair.</summary>
+    public void SetFlags(int actorNumber, bool? open, bool? visible, List<RoomDelivery> outbox)
     {
+        RequireMaster(actorNumber, "open, close, show or hide the room");
         IsOpen = open ?? IsOpen;
         IsVisible = visible ?? IsVisible;
         foreach (var member in members) outbox.Add(new(member.ActorNumber, new RoomNotice.FlagsChanged(IsOpen, IsVisible)));
@@ -93,9 +98,17 @@ public sealed class RoomState
     public void RaiseEvent(int senderActorNumber, byte code, object? content, List<RoomDelivery> outbox)
     {
         var checkedContent = RoomRules.CheckEventContent(content, options);
-        var notice = new RoomNotice.Event(code, checkedContent, senderActorNumber);
+        var sender = Member(senderActorNumber) ?? throw new RoomException(RoomErrors.NotInRoom, "This connection is not in the room.");
+        var notice = new RoomNotice.Event(code, checkedContent, senderActorNumber, sender.UserId);
         foreach (var member in members)
             if (member.ActorNumber != senderActorNumber) outbox.Add(new(member.ActorNumber, notice));
+    }
+
+    // What the room is (its stake, its flags) belongs to whoever the room itself follows, its master.
+    void RequireMaster(int actorNumber, string what)
+    {
+        if (actorNumber != MasterActorNumber)
+            throw new RoomException(RoomErrors.NotMaster, $"Only the master client may {what}.");
     }
 
     public LobbyListing Listing() => new(Name, members.Count, MaxPlayers, IsOpen,

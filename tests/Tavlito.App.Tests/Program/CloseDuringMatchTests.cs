@@ -95,7 +95,6 @@ public sealed class CloseDuringMatchTests : IAsyncLifetime
         ClickWhenReady(friend, "EnterCodeButton");
         WaitFor(() => host.CanClick(friend, "PrivateCodeInput"), "the code dialog");
         host.Type(friend, "PrivateCodeInput", code!);
-        WaitFor(() => friend.GetService<IRoomService>().LobbyRooms.Any(r => r.Name == code), "the room in the friend's lobby list");
         ClickWhenReady(friend, "JoinByCodeButton");
         ClickWhenReady(owner, "StartPrivateButton");
         WaitFor(() => owner.FindComponent<GameGUIController>() is { IsOpen: true } && friend.FindComponent<GameGUIController>() is { IsOpen: true }, "the match on both");

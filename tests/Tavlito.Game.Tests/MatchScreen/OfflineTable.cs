@@ -55,7 +55,7 @@ public sealed class OfflineTable : IDisposable
     public SilentAudioBackend Audio { get; } = new();
     public HeadlessPlatform Platform { get; } = new();
     public JsonLinesMatchLog Log { get; } = new();
-    public NoAds Ads { get; } = new();
+    public RecordingHouseAds Ads { get; } = new();
     public RecordingShareSheet Share { get; } = new();
     public RecordingSocialNetwork Social { get; } = new();
 
@@ -68,7 +68,6 @@ public sealed class OfflineTable : IDisposable
         });
         Device.TimeScale = 4;
         Device.SetService<IMatchLog>(Log);
-        Device.SetService<IAdService>(Ads);
         Device.SetService<IShareSheet>(Share);
         Device.SetService<ISocialNetwork>(Social);
         Device.Scenes.Register(TavlitoGame.GameScene, GameSceneBuilder.Build);
@@ -77,6 +76,7 @@ public sealed class OfflineTable : IDisposable
         Device.Run(() =>
         {
             var gm = GameManager.Instance;
+            gm.adsScript = Ads;
             gm.offlineMode = true;
             gm.roomOwner = true;
             gm.requiredPlayers = seats;
@@ -98,4 +98,12 @@ public sealed class OfflineTable : IDisposable
 
     public void PlayToTheEnd(double maxSeconds = 5000) =>
         Host.WaitFor(() => Device.Scenes.Current == TavlitoGame.GameScene && Gui.FinishWindowActive, "the result window", maxSeconds);
+}
+
+/// <summary>Takes the place of the house ads and remembers each ad request of the match.</summary>
+public sealed class RecordingHouseAds : Tavlito.Game.Ads.IHouseAds
+{
+    public List<Tavlito.Game.Platform.AdLocation> Requests { get; } = [];
+    public void Init() { }
+    public void ShowAd(Tavlito.Game.Platform.AdLocation location) => Requests.Add(location);
 }

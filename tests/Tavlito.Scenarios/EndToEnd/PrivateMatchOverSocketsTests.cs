@@ -129,8 +129,8 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
         ClickWhenReady(friend, "EnterCodeButton");
         WaitFor(() => Clickable(friend, "PrivateCodeInput"), "the code dialog");
         host.Type(friend, "PrivateCodeInput", code!);
-        // The code is looked up in the lobby's room list, which reaches the friend a moment after the room exists.
-        WaitFor(() => friend.GetService<IRoomService>().LobbyRooms.Any(r => r.Name == code), "the room in the friend's lobby list");
+        // A private room is hidden from the lobby's list: the code alone finds it.
+        Assert.DoesNotContain(friend.GetService<IRoomService>().LobbyRooms, r => r.Name == code);
         ClickWhenReady(friend, "JoinByCodeButton");
 
         ClickWhenReady(owner, "StartPrivateButton");

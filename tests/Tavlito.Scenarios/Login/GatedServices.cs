@@ -108,6 +108,7 @@ sealed class GatedRooms(IRoomService inner) : IRoomService
     public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers = 0) => inner.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
     public void CreateRoom(string? name, RoomOptions options) => inner.CreateRoom(name, options);
     public void JoinRoom(string name) => inner.JoinRoom(name);
+    public void FindRoom(string name) => inner.FindRoom(name);
     public void LeaveRoom(bool becomeInactive = false) => inner.LeaveRoom(becomeInactive);
     public void SetRoomOpen(bool open) => inner.SetRoomOpen(open);
     public void SetRoomVisible(bool visible) => inner.SetRoomVisible(visible);

@@ -197,7 +197,16 @@ public sealed class MenuScenarioTests : IDisposable
         d.Click("VideoRewardButton");
         Assert.Equal(5000, d.Coins);
 
-        foreach (var soon in new[] { "ShopButton", "FortuneWheelButton", "FriendsButton" })
+        foreach (var (tile, window) in new[] { ("ShopButton", "ShopWindow"), ("FortuneWheelButton", "FortuneWheelWindow") })
+        {
+            d.Click(tile);
+            world.RunFor(0.4);
+            Assert.True(d.IsShown(window), tile);
+            d.Click(window + "/Card/CloseButton");
+            world.RunFor(0.4);
+            Assert.False(d.IsShown(window));
+        }
+        foreach (var soon in new[] { "FriendsButton" })
         {
             d.Click(soon);
             world.RunFor(0.4);

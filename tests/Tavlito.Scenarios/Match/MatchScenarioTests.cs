@@ -241,7 +241,7 @@ public sealed class MatchScenarioTests
             Assert.Equal(0, seat.Gui.currentPlayerIndex);
             Assert.Equal(3, seat.Gui.ActivePlayersInRoom);
             Assert.Empty(seat.Gui.playersFinished);
-            Assert.False(seat.Device.IsShown($"Player{seat.Gui.playerObjects[0].screenPosition}/ChatBubble"));
+            Assert.False(seat.Device.IsShown($"ChatBubbles/ChatBubble{seat.Gui.playerObjects[0].screenPosition}"));
         }
         Assert.Equal(lines, watcher.Log.Lines.Count);
 
@@ -249,6 +249,29 @@ public sealed class MatchScenarioTests
         onTurn.Device.Run(() => onTurn.Device.Rooms.RaiseEvent(MatchEvents.ChatPhrase, ";D;" + onTurn.Id));
         table.World.RunFor(0.1);
         int pos = watcher.Gui.playerObjects[0].screenPosition;
-        Assert.Equal(";D", watcher.Device.TextOf($"Player{pos}/ChatBubble/Text"));
+        Assert.Equal(";D", watcher.Device.TextOf($"ChatBubbles/ChatBubble{pos}/Text"));
+    }
+
+    [Fact]
+    public void A_member_shown_under_another_players_name_cannot_play_that_players_seat()
+    {
+        var table = new MatchTable(3, 0, MyGameMode.Classic, 26, firstPlayer: 0, deferStart: true, showsFirstPlayersName: 2);
+        var victim = table.Seats[0];
+        var forger = table.Seats[2];
+        var watcher = table.Seats[1];
+        var seen = watcher.Device.Rooms.CurrentRoom!.Players.Single(p => p.UserId == forger.Id);
+        Assert.Equal(victim.Id, seen.Name); // the name it asked for, and nothing more
+        foreach (var s in table.Seats) s.Playing = false;
+        table.Start();
+        table.World.RunFor(0.5);
+        int victimSeat = watcher.Gui.GetPlayerPosition(victim.Id);
+        string board = watcher.Board;
+
+        forger.Device.Run(() => forger.Device.Rooms.RaiseEvent(MatchEvents.DiceRoll, $"6;{victimSeat}"));
+        table.World.RunFor(1.0);
+
+        Assert.Equal(board, watcher.Board);
+        Assert.Equal(board, victim.Board);
+        Assert.Contains(watcher.Device.Log.Lines, l => l.Contains("is not the sender", StringComparison.Ordinal) && l.Contains(forger.Id, StringComparison.Ordinal));
     }
 }

@@ -65,7 +65,7 @@ public sealed class MatchTable : IDisposable
     public string BotText { get; private set; } = "";
 
     public MatchTable(int humans, int bots, MyGameMode mode, int seed, MyGameType type = MyGameType.FourPlayer, int firstPlayer = -1,
-        string? botText = null, bool deferStart = false)
+        string? botText = null, bool deferStart = false, int? showsFirstPlayersName = null)
     {
         var rng = new Random(seed);
         BotText = botText ?? Tavlito.Game.Match.Rules.BotText.Generate(rng, 20f);
@@ -80,7 +80,8 @@ public sealed class MatchTable : IDisposable
             d.Device.TimeScale = TimeScale;
             var log = new JsonLinesMatchLog();
             d.Device.SetService<IMatchLog>(log);
-            string id = Connect(d, h == 0 ? null : room, room);
+            // a forger may ask the room to show it under the first player's account id
+            string id = Connect(d, h == 0 ? null : room, room, h == showsFirstPlayersName ? Seats[0].Id : null);
             Seats.Add(new MatchSeat(d, id, log, random));
         }
         for (int b = 0; b < bots; b++) BotIds.Add("_BOT" + (humans + b));
@@ -123,7 +124,7 @@ public sealed class MatchTable : IDisposable
         World.RunFor(0.05);
     }
 
-    static string Connect(ScenarioDevice d, string? join, string roomName)
+    static string Connect(ScenarioDevice d, string? join, string roomName, string? shownName = null)
     {
         string? id = null, token = null;
         d.Run(() => d.Backend.LoginWithCustomId("custom-" + Guid.NewGuid().ToString("N"), true, r => id = r.AccountId, e => throw new InvalidOperationException(e.ToString())));
@@ -132,7 +133,7 @@ public sealed class MatchTable : IDisposable
         d.WaitFor(() => token != null, "the room token");
         d.Run(() =>
         {
-            d.Rooms.LocalPlayerName = id!;
+            d.Rooms.LocalPlayerName = shownName ?? id!;
             d.Rooms.Connect(StaticStrings.RoomServiceAppID, "1", new ServiceAuthentication(id!, new Dictionary<string, string> { ["username"] = id!, ["Token"] = token! }));
         });
         d.WaitFor(() => d.Rooms.IsConnectedAndReady, "the room connection");

@@ -103,7 +103,7 @@ public sealed class PrivateRoomTests : MatchmakingFixture
 
         EnterCode(guest, code == "12345678" ? "87654321" : "12345678");
         guest.Click("JoinByCodeButton");
-        Assert.True(guest.IsShown("RoomNotFoundDialog"));
+        guest.WaitFor(() => guest.IsShown("RoomNotFoundDialog"), "the room-not-found dialog");
         guest.Click("RoomNotFoundOkButton");
         Assert.True(guest.IsShown("EnterPrivateCodeDialog")); // still open to correct the code
         guest.Click("EnterPrivateCodeDialog/Card/CloseButton");

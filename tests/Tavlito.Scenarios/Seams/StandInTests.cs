@@ -30,19 +30,22 @@ public sealed class StandInTests : IDisposable
     }
 
     [Fact]
-    public void Menu_ad_requests_pass_through_the_house_ads_and_the_mediation_to_the_ad_service()
+    public void The_ad_stand_ins_give_way_to_the_kept_house_ads_and_mediation_initialised_once()
     {
         var d = world.AddDeviceInMenu();
-        Assert.True(d.Log.Said("house ads: none; an ad at GameStart goes to the mediation"));
-        Assert.Equal([AdLocation.GameStart], d.Ads.Requests);
+        var houseAds = d.Run(() => d.Game.adsScript);
+        var mediation = d.Run(() => d.Game.adsController);
+        Assert.IsType<Game.Ads.HouseAdController>(houseAds);
+        Assert.IsType<Game.Ads.AdsController>(mediation);
 
-        d.Click("FriendsButton");
-        Assert.Equal([AdLocation.GameStart, AdLocation.FacebookFriends], d.Ads.Requests);
-
-        // The kept holder initialises the house ads once, however often the menu opens.
+        // The menu brings the ad objects again; the copies give way, so the house ads are initialised once.
         d.Run(() => d.Device.Scenes.Load(Game.TavlitoGame.MenuScene));
         d.WaitFor(() => d.InMenu && d.Device.Scenes.LoadCount >= 3, "the menu again");
-        Assert.Equal(1, d.Log.Count("house ads: none to initialise"));
+        world.RunFor(3);
+        Assert.Same(houseAds, d.Run(() => d.Game.adsScript));
+        Assert.Same(mediation, d.Run(() => d.Game.adsController));
+        Assert.Single(d.Device.KeptRoot.Children, n => n.Name == Game.Ads.AdsController.ObjectName);
+        Assert.Equal(1, d.Log.Count("house ads: no configuration in the answer"));
     }
 
     [Fact]

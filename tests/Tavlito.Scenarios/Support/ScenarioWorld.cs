@@ -11,12 +11,18 @@ using Tavlito.Game.Menus;
 using Tavlito.Game.Platform;
 using Tavlito.Game.Rooms;
 using Tavlito.Game.State;
+using Tavlito.Game.Ads;
+using Tavlito.Services.AdNetworks;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Chat;
+using Tavlito.Services.Client.Ads;
 using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Client.Chat;
 using Tavlito.Services.Client.Rooms;
+using Tavlito.Services.HouseAds;
 using Tavlito.Services.Rooms;
+using Tavlito.Services.Client.Store;
+using Tavlito.Services.Store;
 
 namespace Tavlito.Scenarios.Support;
 
@@ -58,6 +64,23 @@ public sealed class ScenarioWorld : IDisposable
     public BackendCore Backend { get; }
     public RoomServiceCore Rooms { get; }
     public ChatCore Chat { get; }
+    /// <summary>The store the devices buy coin packs from; the backend credits its receipts.</summary>
+    public StoreCore Shop { get; }
+    /// <summary>Our ad networks, serving the identifiers of <see cref="RegisteredAds"/>; a test may change its options first.</summary>
+    public AdNetworksOptions AdNetworkOptions { get; } = new();
+    public AdNetworkCore AdNetworks => adNetworks ??= new AdNetworkCore(AdNetworkOptions, new Random(5));
+    AdNetworkCore? adNetworks;
+    /// <summary>The house-ads server; none is promoted unless a test sets its options first.</summary>
+    public HouseAdsOptions HouseAdsOptions { get; } = new();
+    public HouseAdsCore HouseAds => houseAds ??= new HouseAdsCore(HouseAdsOptions);
+    HouseAdsCore? houseAds;
+
+    /// <summary>The game's ad settings with the identifiers our test networks know; every place wants no ad.</summary>
+    public static AdSettings RegisteredAds { get; } = new()
+    {
+        NetworkAAndroidId = "tavlito-a", NetworkBAndroidId = "tavlito-b", NetworkCAndroidId = "tavlito-c", NetworkCAndroidSignature = "c-signature",
+        RewardedVideoGameId = "tavlito-video", HouseAdsBaseUrl = InProcessHouseAds.DefaultBase,
+    };
     public List<ScenarioDevice> Devices { get; } = [];
 
     public ScenarioWorld()
@@ -65,9 +88,15 @@ public sealed class ScenarioWorld : IDisposable
         // A few hash rounds keep e-mail logins quick on the virtual clock; the real default is a setting.
         var options = new BackendOptions { TitleId = StaticStrings.BackendTitleID, PasswordIterations = 1000 };
         var tokens = new RoomTokenService(signingKey, options.RoomTokenLifetime);
-        Backend = new BackendCore(Store, options, tokens, new TestSignedSocialTokenVerifier(signingKey), Mail);
+        Shop = new StoreCore(new StoreOptions(), new InMemoryStoreLedger(), ECDsa.Create(ECCurve.NamedCurves.nistP256), tokens);
+        Backend = new BackendCore(Store, options, tokens, new TestSignedSocialTokenVerifier(signingKey), Mail,
+            receipts: new StoreReceiptVerifier(Shop.ReceiptPublicKey));
         Rooms = new RoomServiceCore(new RoomServiceOptions { AppId = StaticStrings.RoomServiceAppID }, tokens);
         Chat = new ChatCore(new ChatOptions { AppId = StaticStrings.ChatServiceAppID, RoomAppId = StaticStrings.RoomServiceAppID }, tokens);
+        AdNetworkOptions.A.Applications.Add("tavlito-a");
+        AdNetworkOptions.B.Applications.Add("tavlito-b");
+        AdNetworkOptions.C.Signatures["tavlito-c"] = "c-signature";
+        AdNetworkOptions.Video.Applications.Add("tavlito-video");
     }
 
     /// <summary>
@@ -77,7 +106,7 @@ public sealed class ScenarioWorld : IDisposable
     /// </summary>
     public ScenarioDevice AddDevice(IPreferenceStore? preferences = null, ICredentialStore? credentials = null, bool start = true,
         Func<IBackendService, IBackendService>? wrapBackend = null, Func<IRoomService, IRoomService>? wrapRooms = null,
-        Func<IChatService, IChatService>? wrapChat = null)
+        Func<IChatService, IChatService>? wrapChat = null, AdSettings? ads = null, Func<IPurchaseService, IPurchaseService>? wrapPurchases = null)
     {
         int n = ++deviceCount;
         var platform = new HeadlessPlatform();
@@ -92,23 +121,26 @@ public sealed class ScenarioWorld : IDisposable
         var rooms = new InProcessRoomClient(Rooms, device);
         var backend = new InProcessBackendClient(Backend, device);
         var notifications = new InMemoryNotifications();
-        var ads = new NoAds();
         TavlitoGame.Install(device, new GameServices
         {
             Backend = wrapBackend?.Invoke(backend) ?? backend, Rooms = wrapRooms?.Invoke(rooms) ?? rooms,
-            Chat = wrapChat?.Invoke(new InProcessChatService(Chat)) ?? new InProcessChatService(Chat), Notifications = notifications, Ads = ads,
+            Chat = wrapChat?.Invoke(new InProcessChatService(Chat)) ?? new InProcessChatService(Chat), Notifications = notifications,
+            AdNetworks = new AdNetworkLibraries(device, new InProcessAdTransport(AdNetworks, device)),
+            AdSettings = ads ?? RegisteredAds,
+            Pictures = new InProcessHouseAds(HouseAds, device),
+            Purchases = wrapPurchases?.Invoke(new InProcessStoreClient(Shop, device)) ?? new InProcessStoreClient(Shop, device),
         });
         Host.AddDevice(device);
-        var d = new ScenarioDevice(this, device, platform, prefs, creds, rooms, backend, notifications, ads, log);
+        var d = new ScenarioDevice(this, device, platform, prefs, creds, rooms, backend, notifications, log);
         Devices.Add(d);
         if (start) TavlitoGame.Start(device);
         return d;
     }
 
     /// <summary>A new device whose player logged in as a guest and waits in the main menu.</summary>
-    public ScenarioDevice AddDeviceInMenu()
+    public ScenarioDevice AddDeviceInMenu(AdSettings? ads = null)
     {
-        var d = AddDevice();
+        var d = AddDevice(ads: ads);
         d.WaitForClickable("GuestLoginButton");
         d.Click("GuestLoginButton");
         d.WaitForMenu();
@@ -123,7 +155,7 @@ public sealed class ScenarioWorld : IDisposable
 /// <summary>One device of a <see cref="ScenarioWorld"/>, with what a test needs to drive and inspect it.</summary>
 public sealed class ScenarioDevice(
     ScenarioWorld world, Device device, HeadlessPlatform platform, IPreferenceStore preferences, ICredentialStore credentials,
-    InProcessRoomClient rooms, InProcessBackendClient backend, InMemoryNotifications notifications, NoAds ads, RecordingLog log)
+    InProcessRoomClient rooms, InProcessBackendClient backend, InMemoryNotifications notifications, RecordingLog log)
 {
     public ScenarioWorld World { get; } = world;
     public Device Device { get; } = device;
@@ -133,7 +165,6 @@ public sealed class ScenarioDevice(
     public InProcessRoomClient Rooms { get; } = rooms;
     public InProcessBackendClient Backend { get; } = backend;
     public InMemoryNotifications Notifications { get; } = notifications;
-    public NoAds Ads { get; } = ads;
     public RecordingLog Log { get; } = log;
 
     HeadlessHost Host => World.Host;

@@ -46,6 +46,33 @@ public sealed class BackendCoreTests
     }
 
     [Fact]
+    public async Task Failed_password_logins_make_the_account_wait_longer_each_time_whatever_the_password()
+    {
+        await using var host = InProcessTestHost.Memory();
+        var core = host.Core;
+        core.RegisterWithEmail("tavlito", "ann@example.com", "secret1");
+        string Try(string password)
+        {
+            try { core.LoginWithEmail("tavlito", "ANN@example.com", password); return "ok"; }
+            catch (BackendException e) { return e.Code; }
+        }
+
+        for (var i = 0; i < 5; i++) Assert.Equal("invalid_credentials", Try("guess" + i));
+        Assert.Equal("invalid_credentials", Try("guess5")); // the sixth failure starts a wait of 2 s
+        Assert.Equal("rate_limited", Try("secret1"));
+        host.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal("invalid_credentials", Try("guess6")); // and the next one doubles it
+        host.Clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.Equal("rate_limited", Try("secret1"));
+        host.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("ok", Try("secret1"));
+        // a success forgets the failures; another account never waited
+        Assert.Equal("invalid_credentials", Try("guess7"));
+        Assert.Equal("ok", Try("secret1"));
+        Assert.Equal("account_not_found", Assert.Throws<BackendException>(() => core.SendAccountRecoveryEmail("tavlito", "bob@example.com")).Code);
+    }
+
+    [Fact]
     public async Task Broken_utf16_is_refused_before_it_reaches_a_store()
     {
         await using var host = InProcessTestHost.Memory();

@@ -76,6 +76,75 @@ public sealed class BackendHttpEdgeTests : IAsyncLifetime
         await AssertStillServing();
     }
 
+    [Theory]
+    [InlineData("text/plain", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/json; charset=iso-8859-1", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData(null, HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/json; charset=utf-8", HttpStatusCode.OK)]
+    [InlineData("Application/JSON", HttpStatusCode.OK)]
+    public async Task Only_json_bodies_are_read_as_json(string? contentType, HttpStatusCode expected)
+    {
+        var content = new StringContent($"{{\"titleId\":\"tavlito\",\"customId\":\"{Guid.NewGuid()}\",\"createAccount\":true}}");
+        content.Headers.ContentType = contentType is null ? null : MediaTypeHeaderValue.Parse(contentType);
+        var (status, error) = await Post(BackendRoutes.LoginCustom, content);
+        Assert.Equal(expected, status);
+        if (expected != HttpStatusCode.OK) Assert.Equal("unsupported_media_type", error!.Code);
+    }
+
+    [Fact]
+    public async Task A_body_that_trickles_in_gets_408_and_the_server_goes_on()
+    {
+        await using var slow = await HttpTestHost.StartAsync(new Dictionary<string, string?> { ["Connections:RequestBodyGracePeriod"] = "00:00:02" });
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(IPAddress.Loopback, slow.BaseUrl.Port);
+        var stream = socket.GetStream();
+        var head = $"POST {BackendRoutes.LoginCustom} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: 200\r\n\r\n{{";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        var answer = new byte[4096];
+        var reading = stream.ReadAsync(answer).AsTask();
+        for (var i = 0; i < 40 && !reading.IsCompleted; i++)
+        {
+            await Task.Delay(250);
+            try { await stream.WriteAsync(" "u8.ToArray()); } catch (IOException) { break; }
+        }
+        var length = await reading.WaitAsync(TimeSpan.FromSeconds(10));
+        var text = Encoding.ASCII.GetString(answer, 0, length);
+        Assert.StartsWith("HTTP/1.1 408", text);
+        Assert.Contains("request_timeout", text);
+        Assert.Equal("{\"status\":\"ok\",\"service\":\"tavlito\"}", await http.GetStringAsync(new Uri(slow.BaseUrl, "health")));
+    }
+
+    [Fact]
+    public async Task Requests_from_web_pages_are_refused_unless_their_origin_is_allowed()
+    {
+        async Task<HttpStatusCode> FromPage(Uri server, string origin, string path, HttpContent? body = null)
+        {
+            using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, new Uri(server, path.TrimStart('/'))) { Content = body };
+            request.Headers.Add("Origin", origin);
+            using var response = await http.SendAsync(request);
+            return response.StatusCode;
+        }
+        async Task<bool> UpgradeFromPage(Uri server, string origin)
+        {
+            using var socket = new System.Net.WebSockets.ClientWebSocket();
+            socket.Options.SetRequestHeader("Origin", origin);
+            try { await socket.ConnectAsync(new UriBuilder(server) { Scheme = "ws", Path = RoomWire.Path }.Uri, CancellationToken.None); return true; }
+            catch (System.Net.WebSockets.WebSocketException) { return false; }
+        }
+        var login = $"{{\"titleId\":\"tavlito\",\"customId\":\"{Guid.NewGuid()}\",\"createAccount\":true}}";
+
+        Assert.Equal(HttpStatusCode.Forbidden, await FromPage(host.BaseUrl, "https://evil.example", "/health"));
+        Assert.Equal(HttpStatusCode.Forbidden, await FromPage(host.BaseUrl, "http://127.0.0.1:8000", BackendRoutes.LoginCustom, Json(login)));
+        Assert.False(await UpgradeFromPage(host.BaseUrl, "https://evil.example"));
+        await AssertStillServing();
+
+        await using var listed = await HttpTestHost.StartAsync(new Dictionary<string, string?> { ["Connections:AllowedOrigins"] = "https://tavlito.example" });
+        Assert.Equal(HttpStatusCode.OK, await FromPage(listed.BaseUrl, "https://tavlito.example", BackendRoutes.LoginCustom, Json(login)));
+        Assert.True(await UpgradeFromPage(listed.BaseUrl, "https://tavlito.example"));
+        Assert.Equal(HttpStatusCode.Forbidden, await FromPage(listed.BaseUrl, "https://evil.example", "/health"));
+    }
+
     [Fact]
     public async Task Forged_missing_and_expired_tickets_get_401()
     {
@@ -141,6 +210,61 @@ public sealed class BackendHttpEdgeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_forwarded_address_counts_only_from_a_trusted_proxy()
+    {
+        async Task<List<HttpStatusCode>> Logins(Uri server)
+        {
+            var statuses = new List<HttpStatusCode>();
+            for (var i = 0; i < 4; i++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, BackendRoutes.LoginCustom.TrimStart('/')))
+                {
+                    Content = JsonContent.Create(new CustomIdLoginRequest("tavlito", "device", true), options: BackendJson.Options),
+                };
+                request.Headers.Add("X-Forwarded-For", $"203.0.113.{i}");
+                using var response = await http.SendAsync(request);
+                statuses.Add(response.StatusCode);
+            }
+            return statuses;
+        }
+        var limit = new Dictionary<string, string?> { ["Backend:LoginRateLimitPerMinute"] = "2" };
+        await using (var direct = await HttpTestHost.StartAsync(limit))
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], await Logins(direct.BaseUrl));
+
+        limit["Connections:TrustedProxies"] = "127.0.0.1";
+        await using var proxied = await HttpTestHost.StartAsync(limit);
+        Assert.All(await Logins(proxied.BaseUrl), status => Assert.Equal(HttpStatusCode.OK, status));
+    }
+
+    [Fact]
+    public async Task Signed_calls_of_one_account_are_rate_limited()
+    {
+        await using var limited = await HttpTestHost.StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:SignedCallBurst"] = "3", ["Backend:SignedCallsPerSecond"] = "1",
+        });
+        using var client = new HttpClient { BaseAddress = limited.BaseUrl };
+        async Task<string> Ticket(string device) => (await (await client.PostAsJsonAsync(BackendRoutes.LoginCustom.TrimStart('/'),
+            new CustomIdLoginRequest("tavlito", device, true), BackendJson.Options)).Content.ReadFromJsonAsync<LoginResponse>(BackendJson.Options))!.SessionTicket;
+        async Task<HttpStatusCode> List(string ticket)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.FriendsList.TrimStart('/'))
+            {
+                Content = JsonContent.Create(new GetFriendsRequest("tavlito", false), options: BackendJson.Options),
+            };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+            using var response = await client.SendAsync(request);
+            return response.StatusCode;
+        }
+        var busy = await Ticket("busy");
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++) statuses.Add(await List(busy));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK], statuses[..3]);
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses[3..]);
+        Assert.Equal(HttpStatusCode.OK, await List(await Ticket("calm")));
+    }
+
+    [Fact]
     public void An_unreachable_server_is_a_network_error_on_the_main_thread()
     {
         var main = new TestMainThread();
@@ -158,8 +282,16 @@ public sealed class BackendHttpEdgeTests : IAsyncLifetime
     }
 
     /// <summary>A body without a length header, sent in chunks.</summary>
-    sealed class PushStreamContent(string text) : HttpContent
+    sealed class PushStreamContent : HttpContent
     {
+        readonly string text;
+
+        public PushStreamContent(string text)
+        {
+            this.text = text;
+            Headers.ContentType = new("application/json");
+        }
+
         protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
         {
             var bytes = Encoding.UTF8.GetBytes(text);

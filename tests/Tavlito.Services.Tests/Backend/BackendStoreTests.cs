@@ -23,7 +23,7 @@ public sealed class BackendStoreTests
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public async Task A_ticket_is_refused_when_any_signed_part_is_changed_or_a_password_reset_ended_it(string store)
+    public async Task A_ticket_is_refused_when_any_signed_part_is_changed_and_a_password_reset_ends_tickets_tokens_and_codes(string store)
     {
         await using var host = Host(store);
         var core = host.Core;
@@ -54,11 +54,21 @@ public sealed class BackendStoreTests
         await using (var other = Host("memory"))
             Assert.Throws<BackendException>(() => other.Core.Authenticate(ann.SessionTicket));
 
+        // a reset ends every session, room token and recovery code the account had before it
+        var roomToken = core.GetRoomServiceToken("tavlito", ann.AccountId, "rooms-app");
+        var bobsToken = core.GetRoomServiceToken("tavlito", bob.AccountId, "rooms-app");
         core.SendAccountRecoveryEmail("tavlito", "ann@example.com");
-        var mail = File.ReadAllText(Directory.GetFiles(host.OutboxDir, "*.eml").Single());
-        core.ResetPassword("tavlito", Regex.Match(mail, @"recovery code: (\S+)").Groups[1].Value, "newsecret");
+        core.SendAccountRecoveryEmail("tavlito", "ann@example.com");
+        var codes = Directory.GetFiles(host.OutboxDir, "*.eml").Select(f => Regex.Match(File.ReadAllText(f), @"recovery code: (\S+)").Groups[1].Value).ToList();
+        Assert.Equal(2, codes.Distinct().Count());
+        core.ResetPassword("tavlito", codes[0], "newsecret");
         Assert.Equal("unauthorized", Assert.Throws<BackendException>(() => core.Authenticate(ann.SessionTicket)).Code);
+        Assert.Equal("invalid_credentials", Assert.Throws<BackendException>(() => core.ResetPassword("tavlito", codes[1], "stolen1")).Code);
+        Assert.False(host.RoomTokens.Verify(roomToken, ann.AccountId, "rooms-app", out var why));
+        Assert.Contains("password reset", why);
+        Assert.True(host.RoomTokens.Verify(core.GetRoomServiceToken("tavlito", ann.AccountId, "rooms-app"), ann.AccountId, "rooms-app", out why), why);
         Assert.Equal(bob.AccountId, core.Authenticate(bob.SessionTicket));
+        Assert.True(host.RoomTokens.Verify(bobsToken, bob.AccountId, "rooms-app", out why), why);
         var again = core.LoginWithEmail("tavlito", "ann@example.com", "newsecret");
         Assert.Equal(ann.AccountId, core.Authenticate(again.SessionTicket));
     }

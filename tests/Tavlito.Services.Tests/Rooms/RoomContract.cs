@@ -259,12 +259,21 @@ public abstract class RoomContract : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Properties_merge_and_every_member_hears_the_change()
+    public async Task Only_the_master_changes_properties_and_flags_and_every_member_hears_the_change()
     {
         var ann = await Creator("ann", "room", Public("ClassicFourPlayer100", 4));
         var bob = await World.InRoom("bob", "room");
 
-        bob.Client.SetRoomProperties(Props(("fp", 3), ("extra", "x")));
+        // the stake and the flags are the master's: another member's change is refused and nobody hears of it
+        bob.Client.SetRoomProperties(Props(("m", "ClassicFourPlayer0")));
+        bob.Client.SetRoomOpen(false);
+        bob.Client.SetRoomVisible(false);
+        await World.Settle();
+        Assert.DoesNotContain(ann.Seen.Lines, l => l.StartsWith("props", StringComparison.Ordinal));
+        Assert.Equal("ClassicFourPlayer100", ann.Client.CurrentRoom!.CustomProperties["m"]);
+        Assert.True(ann.Client.CurrentRoom.IsOpen && ann.Client.CurrentRoom.IsVisible);
+
+        ann.Client.SetRoomProperties(Props(("fp", 3), ("extra", "x")));
         foreach (var user in new[] { ann, bob })
         {
             await World.Until(() => user.Seen.Saw("props extra=x,fp=#3"), $"{user.Id} hears the change");

@@ -12,17 +12,25 @@ sealed class RawRoomSocket : IAsyncDisposable
 {
     readonly ClientWebSocket socket = new();
 
-    public static async Task<RawRoomSocket> ConnectAsync(Uri server, string? helloAs = null)
+    /// <param name="token">A real room-service token for <paramref name="helloAs"/> (on the test hosts: the test token).</param>
+    public static async Task<RawRoomSocket> ConnectAsync(Uri server, string? helloAs = null, string? token = null, string appId = RoomTestTokens.AppId,
+        string path = "/ws/rooms")
     {
         var raw = new RawRoomSocket();
-        await raw.socket.ConnectAsync(new UriBuilder(server) { Scheme = "ws", Path = "/ws/rooms" }.Uri, CancellationToken.None);
+        await raw.socket.ConnectAsync(new UriBuilder(server) { Scheme = "ws", Path = path }.Uri, CancellationToken.None);
         if (helloAs is not null)
         {
-            await raw.SendAsync($$$"""{"op":"hello","v":1,"appId":"{{{RoomTestTokens.AppId}}}","userId":"{{{helloAs}}}","auth":{"username":"{{{helloAs}}}","Token":"{{{RoomTestTokens.For(helloAs)}}}"}}""");
+            if (token is not null && appId == RoomTestTokens.AppId) appId = "tavlito-rooms";
+            await raw.SendAsync($$$"""{"op":"hello","v":1,"appId":"{{{appId}}}","userId":"{{{helloAs}}}","auth":{"username":"{{{helloAs}}}","Token":"{{{token ?? RoomTestTokens.For(helloAs)}}}"}}""");
             Assert.Equal("master", (await raw.NextAsync())!["op"]!.GetValue<string>());
         }
         return raw;
     }
+
+    public Task SendBytesAsync(byte[] bytes) => socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>How the service closed the connection, once it has.</summary>
+    public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
     public Task SendAsync(string text) => socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 
@@ -127,6 +135,60 @@ public sealed class RoomSocketTests : IAsyncLifetime
         await raw.SendAsync("""{"op":"joinLobby"}""");
         Assert.Equal("already_in_room", (await raw.ExpectAsync("failed"))["code"]!.GetValue<string>());
     }
+
+    [Fact]
+    public async Task A_forged_display_name_never_hides_the_authenticated_account()
+    {
+        await using var bob = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "bob");
+        await bob.SendAsync("""{"op":"create","name":"forged","maxPlayers":4,"player":"bob"}""");
+        await bob.ExpectAsync("joined");
+        await using var mallory = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "mallory");
+        await mallory.SendAsync("""{"op":"join","name":"forged","player":"bob"}""");
+        var members = (await mallory.ExpectAsync("joined"))["room"]!["members"]!.AsArray();
+        Assert.Equal(["bob:bob", "mallory:bob"], members.Select(m => $"{m!["user"]}:{m["name"]}"));
+
+        var entered = (await bob.ExpectAsync("entered"))["player"]!;
+        Assert.Equal(("mallory", "bob"), (entered["user"]!.GetValue<string>(), entered["name"]!.GetValue<string>()));
+        await mallory.SendAsync("""{"op":"event","code":50,"content":"6;0"}""");
+        var roll = await bob.ExpectAsync("event");
+        Assert.Equal(("mallory", 2), (roll["user"]!.GetValue<string>(), roll["sender"]!.GetValue<int>()));
+    }
+
+    [Fact]
+    public async Task A_hidden_room_is_found_only_by_its_name()
+    {
+        await using var host = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "host");
+        await host.SendAsync("""{"op":"create","name":"04711234","maxPlayers":4,"isVisible":false,"props":{"pc":500},"lobbyProps":["pc"],"player":"host"}""");
+        await host.ExpectAsync("joined");
+
+        await using var stranger = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "stranger");
+        await stranger.SendAsync("""{"op":"joinLobby"}""");
+        await stranger.ExpectAsync("lobby");
+        Assert.DoesNotContain((await stranger.ExpectAsync("rooms"))["rooms"]!.AsArray(), r => r!["name"]!.GetValue<string>() == "04711234");
+        await stranger.SendAsync("""{"op":"random","expected":{},"player":"stranger"}""");
+        Assert.Equal("no_match_found", (await stranger.ExpectAsync("failed"))["code"]!.GetValue<string>());
+
+        await stranger.SendAsync("""{"op":"find","name":"4711234"}""");
+        Assert.Equal(("FindRoom", "room_not_found"), Failure(await stranger.ExpectAsync("failed")));
+        await stranger.SendAsync("""{"op":"find","name":"04711234"}""");
+        var found = (await stranger.ExpectAsync("found"))["room"]!;
+        Assert.Equal((1, 4, 500), (found["count"]!.GetValue<int>(), found["max"]!.GetValue<int>(), found["props"]!["pc"]!.GetValue<int>()));
+        await stranger.SendAsync("""{"op":"join","name":"04711234","player":"stranger"}""");
+        await stranger.ExpectAsync("joined");
+        await stranger.ExpectAsync("leftLobby");
+
+        // a member that is not the master cannot change the stake, close or hide the room
+        foreach (var change in new[] { """{"op":"setProps","props":{"pc":0}}""", """{"op":"setOpen","open":false}""", """{"op":"setVisible","visible":true}""" })
+        {
+            await stranger.SendAsync(change);
+            Assert.Equal("not_master", (await stranger.ExpectAsync("failed"))["code"]!.GetValue<string>());
+        }
+        await host.ExpectAsync("entered");
+        await host.SendAsync("""{"op":"setOpen","open":false}""");
+        Assert.False((await host.ExpectAsync("flags"))["open"]!.GetValue<bool>());
+    }
+
+    static (string, string) Failure(JsonObject failed) => (failed["operation"]!.GetValue<string>(), failed["code"]!.GetValue<string>());
 
     [Fact]
     public async Task An_oversized_message_closes_only_the_offending_connection()

@@ -36,7 +36,7 @@ public sealed partial class GameGUIController
         if (!IsOpen) { if (early.Count < 64) early.Add((code, content, senderActorNumber)); return; }
         try
         {
-            var sender = MatchEvents.SenderName(rooms, senderActorNumber);
+            var sender = MatchEvents.SenderId(rooms, senderActorNumber);
             if (sender == null) { Device.LogError($"event {code} from an actor not in the room ignored"); return; }
             switch (code)
             {
@@ -233,18 +233,18 @@ public sealed partial class GameGUIController
     {
         if (!IsOpen) { earlyLeaves.Add(player); return; }
         if (GameManager.Instance.offlineMode || FinishWindowActive) return;
-        int p = GetPlayerPosition(player.Name);
+        int p = GetPlayerPosition(player.UserId);
         if (p < 0 || p == myIndex || playerObjects[p].isBot)
         {
             CheckPlayersIfShouldFinishGame();
             return;
         }
-        if (!waiting.TryGetValue(player.Name, out var queue))
+        if (!waiting.TryGetValue(player.UserId, out var queue))
         {
-            waiting[player.Name] = queue = new Queue<Pending>();
-            senders.Add(player.Name);
+            waiting[player.UserId] = queue = new Queue<Pending>();
+            senders.Add(player.UserId);
         }
-        queue.Enqueue(new Pending(0, null, player.Name, p, [], player));
+        queue.Enqueue(new Pending(0, null, player.UserId, p, [], player));
         Pump();
     }
 

@@ -178,7 +178,7 @@ public sealed partial class GameGUIController
     void RemoveSeatsAlreadyGone()
     {
         if (!Online) return;
-        var present = rooms!.CurrentRoom!.Players.Select(pl => pl.Name).ToHashSet();
+        var present = rooms!.CurrentRoom!.Players.Select(pl => pl.UserId).ToHashSet();
         for (int p = 0; p < playerObjects.Count; p++)
             if (!playerObjects[p].isBot && p != myIndex && !present.Contains(playerObjects[p].id)) setPlayerDisconnected(p);
     }

@@ -80,9 +80,16 @@ public sealed partial class InitMenuScript : Component
 
     public void ShowRewardedAd()
     {
-        var ads = Device.TryGetService<IAdService>();
-        if (ads == null || !ads.IsRewardedVideoReady(RewardedPlacement)) return;
-        ads.ShowRewardedVideo(RewardedPlacement, HandleShowResult);
+        var video = GameManager.Instance.adsController.RewardedVideo;
+        if (!video.IsReady(RewardedPlacement)) return;
+        // one payment a video, however often its library reports the end
+        bool ended = false;
+        video.Show(RewardedPlacement, result =>
+        {
+            if (ended) return;
+            ended = true;
+            HandleShowResult(result);
+        });
     }
 
     public void HandleShowResult(RewardedVideoResult result)

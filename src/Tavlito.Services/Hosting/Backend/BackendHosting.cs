@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Contracts;
+using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Storage;
 
 namespace Tavlito.Services.Hosting.Backend;
@@ -21,6 +22,31 @@ public sealed class BackendHostingOptions
     public int MaxRequestBytes { get; set; } = 64 * 1024;
     /// <summary>Logins, registrations and recovery requests allowed per client address and minute.</summary>
     public int LoginRateLimitPerMinute { get; set; } = 30;
+    /// <summary>Signed calls one account may make per second on average, and in one burst.</summary>
+    public int SignedCallsPerSecond { get; set; } = 20;
+    public int SignedCallBurst { get; set; } = 60;
+}
+
+/// <summary>A token bucket per account for signed calls; idle buckets are let go by the limiter itself.</summary>
+public sealed class SignedCallLimiter(BackendHostingOptions options) : IDisposable
+{
+    readonly PartitionedRateLimiter<string> limiter = PartitionedRateLimiter.Create<string, string>(account =>
+        RateLimitPartition.GetTokenBucketLimiter(account, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(1, options.SignedCallBurst),
+            TokensPerPeriod = Math.Max(1, options.SignedCallsPerSecond),
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+
+    public bool TryTake(string accountId)
+    {
+        using var lease = limiter.AttemptAcquire(accountId);
+        return lease.IsAcquired;
+    }
+
+    public void Dispose() => limiter.Dispose();
 }
 
 public static class BackendHosting
@@ -51,6 +77,7 @@ public static class BackendHosting
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(options);
         services.AddSingleton(hosting);
+        services.AddSingleton(_ => new SignedCallLimiter(hosting));
         services.AddSingleton<IBackendStore>(_ => CreateStore(section, dataDir));
         services.AddSingleton(sp => new RoomTokenService(
             SigningKey.Load(section["SigningKey"], dataDir), options.RoomTokenLifetime, Clock(sp)));
@@ -64,7 +91,7 @@ public static class BackendHosting
         services.AddSingleton(sp => new BackendCore(
             sp.GetRequiredService<IBackendStore>(), options, sp.GetRequiredService<RoomTokenService>(),
             sp.GetRequiredService<ISocialTokenVerifier>(), sp.GetRequiredService<IRecoveryMailer>(),
-            Clock(sp), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")));
+            Clock(sp), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend"), sp.GetService<IPurchaseReceiptVerifier>()));
 
         services.AddRateLimiter(limiter =>
         {
@@ -159,6 +186,11 @@ public static class BackendHosting
         });
         app.Signed<RoomTokenRequest>(BackendRoutes.RoomToken, (core, me, r) =>
             new RoomTokenResponse(core.GetRoomServiceToken(r.TitleId ?? "", me, r.AppId ?? "")));
+        app.Signed<RedeemPurchaseRequest>(PurchaseRoutes.Redeem, (core, me, r) =>
+        {
+            var credit = core.RedeemPurchase(r.TitleId ?? "", me, r.Receipt ?? "");
+            return new RedeemPurchaseResponse(credit.Outcome == CreditOutcome.AlreadyCredited, credit.Balance);
+        });
         return app;
     }
 
@@ -182,7 +214,19 @@ public static class BackendHosting
                 await WriteError(http, StatusCodes.Status413PayloadTooLarge, BackendErrorCodes.PayloadTooLarge, $"The request body is larger than {limit} bytes.");
                 return;
             }
+            if (!IsJson(http.Request.ContentType))
+            {
+                await WriteError(http, StatusCodes.Status415UnsupportedMediaType, BackendErrorCodes.UnsupportedMediaType, "The request body must be application/json in UTF-8.");
+                return;
+            }
             var caller = authenticate ? core.Authenticate(BearerTicket(http)) : "";
+            // a connection that carried a valid ticket no longer counts against its address's unauthenticated ones
+            if (authenticate) http.RequestServices.GetService<ConnectionGuard>()?.Authenticated(http.Connection.Id);
+            if (authenticate && !http.RequestServices.GetRequiredService<SignedCallLimiter>().TryTake(caller))
+            {
+                await WriteError(http, StatusCodes.Status429TooManyRequests, BackendErrorCodes.RateLimited, "Too many calls for this account; slow down.");
+                return;
+            }
             var body = await ReadBody(http, limit);
             if (body is null)
             {
@@ -217,6 +261,16 @@ public static class BackendHosting
         {
             await WriteError(http, StatusCodes.Status413PayloadTooLarge, BackendErrorCodes.PayloadTooLarge, $"The request body is larger than {limit} bytes.");
         }
+        catch (BadHttpRequestException e)
+        {
+            // the client's fault (a body that trickles in too slowly, say): one line, no stack trace
+            http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")
+                .LogInformation("Backend request {Path} refused: {Reason}", http.Request.Path.Value, e.Message);
+            if (!http.Response.HasStarted)
+                await (e.StatusCode == StatusCodes.Status408RequestTimeout
+                    ? WriteError(http, StatusCodes.Status408RequestTimeout, BackendErrorCodes.RequestTimeout, "The request body arrived too slowly.")
+                    : WriteError(http, StatusCodes.Status400BadRequest, BackendErrorCodes.MalformedJson, "The request could not be read."));
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")
@@ -225,6 +279,12 @@ public static class BackendHosting
                 await WriteError(http, StatusCodes.Status500InternalServerError, BackendErrorCodes.Internal, "The server failed to handle the request.");
         }
     }
+
+    /// <summary>"application/json", with no charset or UTF-8; anything else is not parsed as JSON.</summary>
+    static bool IsJson(string? contentType) =>
+        Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)
+        && type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+        && (type.Charset.Length == 0 || type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));
 
     static string? BearerTicket(HttpContext http)
     {
@@ -254,6 +314,8 @@ public static class BackendHosting
         BackendErrorCodes.AccountNotFound => StatusCodes.Status404NotFound,
         BackendErrorCodes.EmailTaken or BackendErrorCodes.SocialLinkedElsewhere => StatusCodes.Status409Conflict,
         BackendErrorCodes.PayloadTooLarge => StatusCodes.Status413PayloadTooLarge,
+        BackendErrorCodes.UnsupportedMediaType => StatusCodes.Status415UnsupportedMediaType,
+        BackendErrorCodes.RequestTimeout => StatusCodes.Status408RequestTimeout,
         BackendErrorCodes.RateLimited => StatusCodes.Status429TooManyRequests,
         BackendErrorCodes.MailFailed => StatusCodes.Status503ServiceUnavailable,
         BackendErrorCodes.Internal => StatusCodes.Status500InternalServerError,

@@ -13,6 +13,7 @@ namespace Tavlito.Services.Hosting.Realtime.Chat;
 public sealed class ChatConnection(ChatCore core, RealtimeOutbox outbox, ILogger logger) : IRealtimeHandler, IChatSessionSink
 {
     ChatSession? session;
+    bool badFrameLogged;
 
     public bool IsAuthenticated => session is not null;
     public string? UserId => session?.UserId;
@@ -21,7 +22,13 @@ public sealed class ChatConnection(ChatCore core, RealtimeOutbox outbox, ILogger
     {
         var frame = ChatWire.TryDecode(text, out var error);
         // Before authentication a bad frame ends the connection; after it, only the request is refused.
-        if (frame is null) return Reject(ChatWireErrors.BadFrame, error, null);
+        if (frame is null)
+        {
+            // bad input is the peer's fault: one line per connection, no stack trace
+            if (!badFrameLogged) logger.LogInformation("Chat: a connection sent a bad frame: {Reason}", error);
+            badFrameLogged = true;
+            return Reject(ChatWireErrors.BadFrame, error, null);
+        }
         if (frame.V is { } v && v != ChatWire.Version)
             return Reject(ChatWireErrors.UnsupportedVersion, $"Protocol version {v} is not supported; this service speaks {ChatWire.Version}.", frame.Op);
 

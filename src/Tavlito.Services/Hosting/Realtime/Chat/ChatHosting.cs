@@ -24,7 +24,7 @@ public sealed class ChatEndpointOptions
         HelloTimeout = TimeSpan.FromSeconds(10),
         PingInterval = TimeSpan.FromSeconds(15),
         IdleTimeout = TimeSpan.FromSeconds(45),
-        OutboundLimit = 1024,
+        OutboundBytes = 1024 * 1024,
     };
 
     public static ChatEndpointOptions From(IConfiguration? configuration)

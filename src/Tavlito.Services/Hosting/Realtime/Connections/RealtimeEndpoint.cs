@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tavlito.Services.Hosting.Network;
 
 namespace Tavlito.Services.Hosting.Realtime.Connections;
 
@@ -29,6 +30,8 @@ public static class RealtimeEndpoint
         }
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(loggerCategory);
         var stopping = endWhenStopping ? app.Lifetime.ApplicationStopping : CancellationToken.None;
+        // the service host counts connections; a bare test host has no guard
+        var guard = app.Services.GetService<ConnectionGuard>();
         app.Map(path, async context =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
@@ -37,11 +40,27 @@ public static class RealtimeEndpoint
                 await context.Response.WriteAsync("This address takes WebSocket connections only.");
                 return;
             }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var outbox = new RealtimeOutbox(limits.OutboundLimit);
-            var handler = makeHandler(context.RequestServices, outbox, logger);
-            using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-            await RealtimeSocketLoop.RunAsync(socket, handler, outbox, limits, errorFrame, pingFrame, logger, ended.Token);
+            if (guard is not null && !guard.TryUpgrade())
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = "30";
+                await context.Response.WriteAsync("The server holds as many connections as it can; try again later.");
+                return;
+            }
+            try
+            {
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                var outbox = new RealtimeOutbox(limits.OutboundBytes);
+                var handler = makeHandler(context.RequestServices, outbox, logger);
+                using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+                var connectionId = context.Connection.Id;
+                await RealtimeSocketLoop.RunAsync(socket, handler, outbox, limits, errorFrame, pingFrame, logger, ended.Token,
+                    authenticated: guard is null ? null : () => guard.Authenticated(connectionId));
+            }
+            finally
+            {
+                guard?.Downgraded();
+            }
         });
         return app;
     }

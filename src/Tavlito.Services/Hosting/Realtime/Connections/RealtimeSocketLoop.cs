@@ -3,7 +3,8 @@
 //   RealtimeLimits         per-connection limits: message size, rate (token bucket), hello timeout, ping/pong.
 //   IRealtimeHandler       the protocol of one connection: HandleAsync(text) per received frame (false = close),
 //                          IsAuthenticated, ClosedAsync() when the socket is gone.
-//   RealtimeOutbox         frames to send, in order; Send(text) never blocks; Close() ends after what is queued.
+//   RealtimeOutbox         frames to send, in order; Send(text) never blocks; Close() ends after what is queued; a
+//                          connection whose queue outgrows its byte limit is dropped.
 //   RealtimeSocketLoop     RunAsync(socket, handler, outbox, limits, errorFrame, pingFrame): reads text frames
 //                          (oversized, binary, flooding or silent connections get errorFrame(code, message) and are
 //                          closed), writes the outbox, pings every PingInterval.
@@ -31,8 +32,8 @@ public sealed class RealtimeLimits
     public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(15);
     /// <summary>A connection that sends nothing (not even a pong) for this long is closed.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(45);
-    /// <summary>Frames queued for a slow reader before the connection is dropped.</summary>
-    public int OutboundLimit { get; set; } = 4096;
+    /// <summary>Bytes queued for a slow reader before the connection is dropped.</summary>
+    public long OutboundBytes { get; set; } = 1024 * 1024;
 }
 
 /// <summary>The protocol side of one connection.</summary>
@@ -45,31 +46,51 @@ public interface IRealtimeHandler
     Task ClosedAsync();
 }
 
-/// <summary>Frames waiting to be written, in order. Safe from any thread.</summary>
-public sealed class RealtimeOutbox(int limit)
+/// <summary>
+/// Frames waiting to be written, in order, as the UTF-8 bytes that go on the wire. Safe from any thread. What waits
+/// is bounded in bytes: a reader that falls further behind is dropped, and what it left waiting is let go at once.
+/// </summary>
+public sealed class RealtimeOutbox(long limitBytes)
 {
-    readonly Channel<string> frames = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
-    int count;
+    readonly Channel<byte[]> frames = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleWriter = false, SingleReader = false });
+    long waiting;
+    int overflowed;
+    Action<long>? onOverflow;
 
-    public ChannelReader<string> Reader => frames.Reader;
-    /// <summary>True once the reader fell too far behind; the loop then drops the connection.</summary>
-    public bool Overflowed { get; private set; }
+    public ChannelReader<byte[]> Reader => frames.Reader;
+    /// <summary>True once the reader fell too far behind; the connection is being dropped.</summary>
+    public bool Overflowed => Volatile.Read(ref overflowed) != 0;
+    /// <summary>Bytes queued and not yet written.</summary>
+    public long WaitingBytes => Interlocked.Read(ref waiting);
 
     public void Send(string frame)
     {
-        if (Interlocked.Increment(ref count) > limit)
+        if (Overflowed) return;
+        var bytes = Encoding.UTF8.GetBytes(frame);
+        var total = Interlocked.Add(ref waiting, bytes.Length);
+        if (total > limitBytes)
         {
-            Overflowed = true;
-            frames.Writer.TryComplete();
+            Overflow(total);
             return;
         }
-        frames.Writer.TryWrite(frame);
+        if (!frames.Writer.TryWrite(bytes)) Interlocked.Add(ref waiting, -bytes.Length);
     }
 
-    internal void Sent() => Interlocked.Decrement(ref count);
+    /// <summary>Called once, from whichever thread overflowed the queue, with the bytes that would have waited.</summary>
+    internal void OnOverflow(Action<long> drop) => onOverflow = drop;
+
+    internal void Sent(int bytes) => Interlocked.Add(ref waiting, -bytes);
 
     /// <summary>Ends the connection once what is queued has been written.</summary>
     public void Close() => frames.Writer.TryComplete();
+
+    void Overflow(long total)
+    {
+        if (Interlocked.Exchange(ref overflowed, 1) != 0) return;
+        frames.Writer.TryComplete();
+        while (frames.Reader.TryRead(out var dropped)) Interlocked.Add(ref waiting, -dropped.Length);
+        onOverflow?.Invoke(total);
+    }
 }
 
 /// <summary>A token bucket: <see cref="TryTake"/> succeeds while the average and burst rates hold.</summary>
@@ -92,20 +113,38 @@ public sealed class TokenBucket(double perSecond, int burst, TimeProvider? time 
 
 public static class RealtimeSocketLoop
 {
-    /// <summary>Runs one connection until either side ends it. Never throws for anything the peer does.</summary>
+    /// <summary>
+    /// Runs one connection until either side ends it. Never throws for anything the peer does. <paramref name="authenticated"/>
+    /// is called once, when the handler first reports the connection authenticated.
+    /// </summary>
     public static async Task RunAsync(WebSocket socket, IRealtimeHandler handler, RealtimeOutbox outbox, RealtimeLimits limits,
-        Func<string, string, string> errorFrame, string pingFrame, ILogger logger, CancellationToken aborted)
+        Func<string, string, string> errorFrame, string pingFrame, ILogger logger, CancellationToken aborted, Action? authenticated = null)
     {
         using var readStop = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         using var writeStop = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         var lastHeard = Environment.TickCount64;
+        var dropped = 0;
+        // A reader that stopped reading gets nothing more, not even the reason: it would not read it.
+        outbox.OnOverflow(bytes => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            if (Interlocked.Exchange(ref dropped, 1) != 0) return;
+            logger.LogInformation("Realtime: dropped a connection that does not read ({Bytes} bytes would wait, the limit is {Limit})", bytes, limits.OutboundBytes);
+            try { writeStop.Cancel(); readStop.Cancel(); } catch (ObjectDisposedException) { }
+            socket.Abort();
+        }, null));
         var writer = WriteAsync(socket, outbox, writeStop.Token);
         var watcher = WatchAsync();
         try
         {
             await ReadAsync();
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        catch (Exception e) when (e is OperationCanceledException) { }
+        catch (WebSocketException e)
+        {
+            // broken framing or a text frame that is not UTF-8: the socket layer has already closed with 1002 or 1007
+            if (e.WebSocketErrorCode is not (WebSocketError.ConnectionClosedPrematurely or WebSocketError.InvalidState))
+                logger.LogInformation("Realtime: a connection broke the WebSocket protocol: {Message}", e.Message);
+        }
         catch (Exception e)
         {
             logger.LogError(e, "Realtime: a connection failed");
@@ -114,12 +153,14 @@ public static class RealtimeSocketLoop
         {
             outbox.Close();
             // what is queued (an error frame, say) still goes out, unless the peer stopped reading
-            try { await writer.WaitAsync(TimeSpan.FromSeconds(5)); } catch { }
+            if (!outbox.Overflowed) try { await writer.WaitAsync(TimeSpan.FromSeconds(5)); } catch { }
             await writeStop.CancelAsync();
             await readStop.CancelAsync();
             try { await watcher; } catch { }
+            try { await writer; } catch { }
             try { await handler.ClosedAsync(); } catch (Exception e) { logger.LogError(e, "Realtime: releasing a connection failed"); }
-            await CloseGentlyAsync(socket);
+            if (!outbox.Overflowed) await CloseGentlyAsync(socket);
+            socket.Abort();
         }
 
         void Refuse(string code, string message)
@@ -170,6 +211,11 @@ public static class RealtimeSocketLoop
                 try { text = strictUtf8.GetString(buffer, 0, length); }
                 catch (DecoderFallbackException) { Refuse(RealtimeErrors.BadFrame, "The frame is not valid UTF-8."); return; }
                 if (!await handler.HandleAsync(text)) { outbox.Close(); return; }
+                if (authenticated is not null && handler.IsAuthenticated)
+                {
+                    authenticated();
+                    authenticated = null;
+                }
                 if (outbox.Overflowed) return;
             }
         }
@@ -179,7 +225,7 @@ public static class RealtimeSocketLoop
         {
             var started = Environment.TickCount64;
             var nextPing = started + (long)limits.PingInterval.TotalMilliseconds;
-            var tick = TimeSpan.FromMilliseconds(Math.Clamp(limits.PingInterval.TotalMilliseconds / 4, 10, 1000));
+            var tick = TimeSpan.FromMilliseconds(Math.Clamp(Math.Min(limits.PingInterval.TotalMilliseconds, limits.HelloTimeout.TotalMilliseconds) / 4, 10, 1000));
             while (!readStop.IsCancellationRequested)
             {
                 await Task.Delay(tick, readStop.Token);
@@ -187,11 +233,11 @@ public static class RealtimeSocketLoop
                 string? timeout =
                     !handler.IsAuthenticated && now - started > limits.HelloTimeout.TotalMilliseconds ? "No hello arrived in time." :
                     now - Interlocked.Read(ref lastHeard) > limits.IdleTimeout.TotalMilliseconds ? "Nothing arrived for too long (pong missing)." :
-                    outbox.Overflowed ? "" : null;
+                    null;
                 if (timeout is not null)
                 {
-                    if (timeout.Length > 0) Refuse(RealtimeErrors.Timeout, timeout);
-                    try { await writer.WaitAsync(TimeSpan.FromSeconds(2)); } catch { }
+                    Refuse(RealtimeErrors.Timeout, timeout);
+                    try { await writer.WaitAsync(TimeSpan.FromSeconds(2), readStop.Token); } catch { }
                     // Cancelling the pending receive would abort the socket, and the peer would lose the frame that
                     // says why. Close our side instead: the peer's answering close ends the read loop cleanly.
                     try
@@ -228,15 +274,18 @@ public static class RealtimeSocketLoop
                 if ((await socket.ReceiveAsync(scratch.AsMemory(), limit.Token)).MessageType == WebSocketMessageType.Close) break;
         }
         catch { }
-        socket.Abort();
     }
 
     static async Task WriteAsync(WebSocket socket, RealtimeOutbox outbox, CancellationToken stop)
     {
-        await foreach (var frame in outbox.Reader.ReadAllAsync(stop))
+        try
         {
-            outbox.Sent();
-            await socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, stop);
+            await foreach (var frame in outbox.Reader.ReadAllAsync(stop))
+            {
+                await socket.SendAsync(frame, WebSocketMessageType.Text, true, stop);
+                outbox.Sent(frame.Length);
+            }
         }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException) { }
     }
 }

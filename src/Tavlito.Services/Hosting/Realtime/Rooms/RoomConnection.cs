@@ -39,6 +39,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
     string? roomSource;
     string? lobbySource;
     long sources;
+    bool badFrameLogged;
 
     public bool IsAuthenticated => userId is not null;
 
@@ -51,6 +52,9 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
         var frame = RoomWire.TryParse(System.Text.Encoding.UTF8.GetBytes(text), out var op, out var error);
         if (frame is null)
         {
+            // bad input is the peer's fault: one line per connection, no stack trace
+            if (!badFrameLogged) logger.LogInformation("Rooms: a connection sent a bad frame: {Reason}", error);
+            badFrameLogged = true;
             Error(RoomWireErrors.BadFrame, error);
             return IsAuthenticated;
         }
@@ -61,6 +65,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
             RoomOps.Create => RoomOperation.CreateRoom,
             RoomOps.Join => RoomOperation.JoinRoom,
             RoomOps.Random => RoomOperation.JoinRandom,
+            RoomOps.Find => RoomOperation.FindRoom,
             RoomOps.Leave => RoomOperation.LeaveRoom,
             RoomOps.SetProps => RoomOperation.SetProperties,
             RoomOps.SetOpen or RoomOps.SetVisible => RoomOperation.SetFlags,
@@ -162,6 +167,12 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
                     if (await Enter(operation, candidate, (grain, src) => grain.Join(userId!, player, reference!, src, expectedJson, maxPlayers), quiet: true))
                         return;
                 throw new RoomException(RoomErrors.NoMatchFound, "No open room matches.");
+            case RoomOps.Find:
+                var sought = RoomWire.Text(frame, "name") ?? "";
+                var listing = sought.Length is 0 || sought.Length > options.MaxRoomNameLength ? null : await grains.GetGrain<IRoomGrain>(sought).Listing();
+                if (listing is null) throw new RoomException(RoomErrors.RoomNotFound, $"No room is named \"{RoomRules.Clip(sought)}\".");
+                Send(new RoomNotice.RoomFound(RoomWire.ReadListing(RoomWire.ParseObject(listing))));
+                break;
             case RoomOps.Leave:
                 RequireRoom();
                 await LeaveRoom();

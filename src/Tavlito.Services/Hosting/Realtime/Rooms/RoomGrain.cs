@@ -96,7 +96,7 @@ sealed class RoomGrain(RoomServiceOptions options, ILogger<RoomGrain> logger) : 
         try
         {
             var outbox = new List<RoomDelivery>();
-            var lobbyChanged = room!.SetProperties(RoomWire.ReadProperties(RoomWire.ParseObject(propertiesJson)), outbox);
+            var lobbyChanged = room!.SetProperties(actorNumber, RoomWire.ReadProperties(RoomWire.ParseObject(propertiesJson)), outbox);
             Deliver(outbox);
             if (lobbyChanged) await Publish();
             return RoomReply.Ok;
@@ -107,11 +107,15 @@ sealed class RoomGrain(RoomServiceOptions options, ILogger<RoomGrain> logger) : 
     public async Task<RoomReply> SetFlags(int actorNumber, bool? open, bool? visible)
     {
         if (Require(actorNumber) is { } refused) return refused;
-        var outbox = new List<RoomDelivery>();
-        room!.SetFlags(open, visible, outbox);
-        Deliver(outbox);
-        await Publish();
-        return RoomReply.Ok;
+        try
+        {
+            var outbox = new List<RoomDelivery>();
+            room!.SetFlags(actorNumber, open, visible, outbox);
+            Deliver(outbox);
+            await Publish();
+            return RoomReply.Ok;
+        }
+        catch (RoomException e) { return Refused(e); }
     }
 
     public Task<RoomReply> RaiseEvent(int actorNumber, byte code, string? contentJson)
@@ -127,6 +131,12 @@ sealed class RoomGrain(RoomServiceOptions options, ILogger<RoomGrain> logger) : 
         }
         catch (RoomException e) { return Task.FromResult(Refused(e)); }
         catch (System.Text.Json.JsonException) { return Task.FromResult(new RoomReply { Code = RoomErrors.InvalidArgument, Message = "The event content is not valid." }); }
+    }
+
+    public Task<string?> Listing()
+    {
+        if (room is null) DeactivateOnIdle();
+        return Task.FromResult(room is null ? null : RoomWire.Listing(room.Listing()).ToJsonString());
     }
 
     RoomReply? Require(int actorNumber) =>

@@ -35,6 +35,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomReply> SetProperties(int actorNumber, string propertiesJson);
     Task<RoomReply> SetFlags(int actorNumber, bool? open, bool? visible);
     Task<RoomReply> RaiseEvent(int actorNumber, byte code, string? contentJson);
+    /// <summary>The room's lobby listing (wire JSON), hidden or not; null when there is no such room.</summary>
+    Task<string?> Listing();
 }
 
 /// <summary>An index of rooms by their lobby listing. Room grains publish to it; random join asks it for candidates.</summary>

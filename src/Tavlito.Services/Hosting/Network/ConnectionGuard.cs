@@ -1,0 +1,160 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Tavlito.Services.Hosting.Network;
+
+/// <summary>
+/// Settings of the listening side (section "Connections"). What a peer can make the server hold is bounded here:
+/// open connections, WebSockets, and connections from one address that have not shown who they are.
+/// </summary>
+public sealed class ConnectionOptions
+{
+    public const string Section = "Connections";
+
+    /// <summary>Open connections of every kind; by default what the open-file limit leaves after a reserve.</summary>
+    public int? MaxConnections { get; set; }
+    /// <summary>WebSockets; by default seven eighths of <see cref="MaxConnections"/>, so logins and /health still get in.</summary>
+    public int? MaxUpgradedConnections { get; set; }
+    /// <summary>Connections of one address that have not authenticated (no hello accepted, no signed call yet).</summary>
+    public int MaxUnauthenticatedPerAddress { get; set; } = 64;
+    /// <summary>How long a connection may sit without a request, before its first one and between two.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    /// <summary>How long the headers of one request may take to arrive.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>A request body slower than 240 bytes a second past this grace period is cut off with 408.</summary>
+    public TimeSpan RequestBodyGracePeriod { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// Web-page origins allowed to call (the "Origin" header browsers send), separated by commas; "*" allows every
+    /// one. The game's clients send no Origin; a request with one that is not listed is refused.
+    /// </summary>
+    public string AllowedOrigins { get; set; } = "";
+    /// <summary>
+    /// Addresses of reverse proxies, separated by commas, whose "X-Forwarded-For" names the client; from anyone else
+    /// the header is ignored, so nobody picks the address that rate limits count against.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>Files kept free of connections for the database, logs, keys and the silo's own sockets.</summary>
+    // a started server holds about 250 files before its first connection (mostly its own assemblies)
+    public static long Reserve(long openFileLimit) => Math.Max(512, openFileLimit / 8);
+
+    public int ConnectionCap(long? openFileLimit) =>
+        MaxConnections ?? (int)Math.Clamp((openFileLimit ?? 4096) - Reserve(openFileLimit ?? 4096), 32, 1_000_000);
+
+    public int UpgradedCap(long? openFileLimit) => MaxUpgradedConnections ?? Math.Max(16, ConnectionCap(openFileLimit) / 8 * 7);
+}
+
+/// <summary>
+/// Counts the connections the server holds and decides at once about each new one. A connection counts as
+/// unauthenticated for its address until something on it proves an account (<see cref="Authenticated"/>). At the
+/// cap, the oldest unauthenticated connection makes room for the new one, so idle sockets cannot lock out a login
+/// or a health check; only when every connection has authenticated is the new one refused. Safe from any thread.
+/// </summary>
+public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int maxUnauthenticatedPerAddress, ILogger logger, TimeProvider? clock = null)
+{
+    sealed record Pending(string Id, IPAddress Address, Action Abort);
+
+    readonly object gate = new();
+    readonly LinkedList<Pending> oldestFirst = new();
+    readonly Dictionary<string, LinkedListNode<Pending>> unauthenticated = new(StringComparer.Ordinal);
+    readonly Dictionary<IPAddress, int> perAddress = [];
+    readonly TimeProvider time = clock ?? TimeProvider.System;
+    int open;
+    int upgraded;
+    long refused;
+    long evicted;
+    long lastReport;
+
+    public int MaxConnections => maxConnections;
+    public int MaxUpgraded => maxUpgraded;
+    public int Open { get { lock (gate) return open; } }
+    public int Upgraded { get { lock (gate) return upgraded; } }
+
+    /// <summary>A new connection; false when it must be closed at once. <paramref name="abort"/> ends it if it must make room later.</summary>
+    public bool TryAdmit(string connectionId, IPAddress? address, Action abort)
+    {
+        address = Normal(address);
+        Pending? victim = null;
+        lock (gate)
+        {
+            if (perAddress.GetValueOrDefault(address) >= maxUnauthenticatedPerAddress)
+            {
+                Report(ref refused, $"{address} holds {maxUnauthenticatedPerAddress} connections that have not authenticated");
+                return false;
+            }
+            // connections being evicted still count until they are gone; a handful in flight is allowed for
+            if (open >= maxConnections)
+            {
+                if (oldestFirst.First is not { } oldest || open >= maxConnections + 64)
+                {
+                    Report(ref refused, $"the server holds {maxConnections} connections, all authenticated");
+                    return false;
+                }
+                victim = oldest.Value;
+                Release(victim.Id);
+            }
+            open++;
+            unauthenticated[connectionId] = oldestFirst.AddLast(new Pending(connectionId, address, abort));
+            perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
+        }
+        if (victim is not null)
+        {
+            Report(ref evicted, $"the server holds {maxConnections} connections; the oldest unauthenticated one made room");
+            victim.Abort();
+        }
+        return true;
+    }
+
+    /// <summary>Something on the connection proved an account: it no longer counts against its address.</summary>
+    public void Authenticated(string connectionId)
+    {
+        lock (gate) Release(connectionId);
+    }
+
+    public void Closed(string connectionId)
+    {
+        lock (gate)
+        {
+            Release(connectionId);
+            open--;
+        }
+    }
+
+    /// <summary>A WebSocket is about to be accepted; false when the server holds as many as it may.</summary>
+    public bool TryUpgrade()
+    {
+        lock (gate)
+        {
+            if (upgraded < maxUpgraded) { upgraded++; return true; }
+        }
+        Report(ref refused, $"the server holds {maxUpgraded} WebSockets");
+        return false;
+    }
+
+    public void Downgraded()
+    {
+        lock (gate) upgraded--;
+    }
+
+    void Release(string connectionId)
+    {
+        if (!unauthenticated.Remove(connectionId, out var node)) return;
+        oldestFirst.Remove(node);
+        var address = node.Value.Address;
+        if (--perAddress[address] == 0) perAddress.Remove(address);
+    }
+
+    // A flood makes one line every few seconds, not one per connection.
+    void Report(ref long counter, string why)
+    {
+        Interlocked.Increment(ref counter);
+        var now = time.GetTimestamp();
+        var last = Interlocked.Read(ref lastReport);
+        if (last != 0 && time.GetElapsedTime(last, now) < TimeSpan.FromSeconds(5)) return;
+        if (Interlocked.CompareExchange(ref lastReport, now, last) != last) return;
+        logger.LogInformation("Connections: {Reason} ({Refused} refused, {Evicted} closed to make room so far)", why, Interlocked.Read(ref refused), Interlocked.Read(ref evicted));
+    }
+
+    static IPAddress Normal(IPAddress? address) =>
+        address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+}
