@@ -72,10 +72,15 @@ var device = new Device(new DeviceOptions
     DataFolder = options.DataDir,
 });
 
-using var backend = new HttpBackendClient(services.BaseUrl, device,
-    new HttpClient(new WaitForServices(services.Hosting)) { Timeout = TimeSpan.FromSeconds(20) });
+// Every client of our own services holds its requests until they are up (the login, the store, the ad networks).
+HttpClient ServicesHttp() => new(new WaitForServices(services.Hosting)) { Timeout = TimeSpan.FromSeconds(20) };
+using var backendHttp = ServicesHttp();
+using var storeHttp = ServicesHttp();
+using var adHttp = ServicesHttp();
+adHttp.MaxResponseContentBufferSize = Tavlito.Services.Contracts.AdRoutes.MaxAnswerBytes;
+using var backend = new HttpBackendClient(services.BaseUrl, device, backendHttp);
 using var pictures = new HttpPictureDownloader(device, WindowLog);
-using var adTransport = new HttpAdTransport(services.BaseUrl, device);
+using var adTransport = new HttpAdTransport(services.BaseUrl, device, adHttp);
 Tavlito.App.Platform.DesktopNotifications? notifications = null;
 GameServices Games() => new()
 {
@@ -86,7 +91,7 @@ GameServices Games() => new()
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
     Notifications = notifications = new Tavlito.App.Platform.DesktopNotifications(device, desktop.Result),
-    Purchases = new Tavlito.Services.Client.Store.HttpStoreClient(services.BaseUrl, device),
+    Purchases = new Tavlito.Services.Client.Store.HttpStoreClient(services.BaseUrl, device, http: storeHttp),
 };
 // The game's pictures take longest to make: they are drawn while the window opens (not earlier, where they would
 // only slow the steps before), and the game is installed in the first frame, once the window is open.
