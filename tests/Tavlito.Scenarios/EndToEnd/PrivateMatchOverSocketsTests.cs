@@ -1,15 +1,10 @@
 using Tavlito.Engine;
-using Tavlito.Engine.Hosting;
-using Tavlito.Engine.Platform;
 using Tavlito.Engine.UI;
 using Tavlito.Game;
 using Tavlito.Game.Match;
 using Tavlito.Game.Platform;
 using Tavlito.Game.State;
-using Tavlito.Services.Client.Backend;
-using Tavlito.Services.Client.Chat;
-using Tavlito.Services.Client.Rooms;
-using Tavlito.Services.Hosting;
+using Tavlito.Scenarios.Support;
 
 namespace Tavlito.Scenarios.EndToEnd;
 
@@ -19,68 +14,11 @@ namespace Tavlito.Scenarios.EndToEnd;
 /// </summary>
 public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
 {
-    RunningServiceHost server = null!;
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "tavlito-e2e-" + Guid.NewGuid().ToString("N"));
-    readonly HeadlessHost host = new();
-    readonly List<IDisposable> clients = [];
+    SocketGames games = null!;
 
-    public async Task InitializeAsync()
-    {
-        server = await ServiceHost.StartAsync(new ServiceHostOptions
-        {
-            DataDir = dataDir,
-            ConsoleLogging = false,
-            Settings = new Dictionary<string, string?> { ["Backend:LoginRateLimitPerMinute"] = "10000" },
-        });
-    }
+    public async Task InitializeAsync() => games = await SocketGames.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        foreach (var c in clients) c.Dispose();
-        await server.DisposeAsync();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-    }
-
-    Device NewGame(string name)
-    {
-        var device = host.AddDevice(new Device(new DeviceOptions
-        {
-            Name = name, Platform = new HeadlessPlatform(), Random = new Random(name.GetHashCode()),
-            DataFolder = Path.Combine(dataDir, name),
-        }));
-        // Game time runs faster than the frames so a whole match stays short; the sockets run in real time.
-        device.TimeScale = 6f;
-        var backend = new HttpBackendClient(server.BaseUrl, device);
-        clients.Add(backend);
-        TavlitoGame.Install(device, new GameServices
-        {
-            Backend = backend,
-            Rooms = new WebSocketRoomClient(server.BaseUrl, device),
-            Chat = new WebSocketChatService(server.BaseUrl),
-        });
-        TavlitoGame.Start(device);
-        return device;
-    }
-
-    /// <summary>Frames until the condition holds, giving the sockets real time between frames.</summary>
-    void WaitFor(Func<bool> condition, string what, double realSeconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {what}");
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    bool Clickable(Device d, string name) => host.CanClick(d, name);
-
-    void ClickWhenReady(Device d, string name)
-    {
-        WaitFor(() => Clickable(d, name), $"'{name}' on {d.Name}");
-        host.Click(d, name);
-    }
+    public async Task DisposeAsync() => await games.DisposeAsync();
 
     static GameGUIController? Gui(Device d) => d.FindComponent<GameGUIController>();
 
@@ -92,7 +30,7 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
         if (d.Scenes.Current != TavlitoGame.GameScene || ResultShown(d)) return;
         if (d.FindObject("Dice0") is Button { Interactable: true, ActiveInHierarchy: true })
         {
-            host.Click(d, "Dice0");
+            games.Host.Click(d, "Dice0");
             return;
         }
         var gui = Gui(d);
@@ -104,37 +42,15 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
     [Fact]
     public void Two_games_meet_in_a_private_room_by_code_and_play_the_match_to_its_result()
     {
-        var owner = NewGame("owner");
-        var friend = NewGame("friend");
-        foreach (var d in new[] { owner, friend })
-        {
-            ClickWhenReady(d, "GuestLoginButton");
-            WaitFor(() => d.Scenes.Current == TavlitoGame.MenuScene && !d.Scenes.IsLoading, $"the menu on {d.Name}");
-        }
+        // Game time runs faster than the frames so a whole match stays short; the sockets run in real time.
+        var owner = games.NewGame("owner", timeScale: 6f);
+        var friend = games.NewGame("friend", timeScale: 6f);
+        foreach (var d in new[] { owner, friend }) games.LogInAsGuest(d);
         // The chat service takes the room service's token: both players come online there too.
         foreach (var d in new[] { owner, friend })
-            WaitFor(() => { ChatClientState? s = null; d.Run(() => s = GameManager.Instance.chatClient?.State); return s == ChatClientState.Connected; }, $"the chat on {d.Name}");
+            games.WaitFor(() => { ChatClientState? s = null; d.Run(() => s = GameManager.Instance.chatClient?.State); return s == ChatClientState.Connected; }, $"the chat on {d.Name}");
 
-        ClickWhenReady(owner, "PrivateRoomButton");
-        ClickWhenReady(owner, "ModeQuick");
-        ClickWhenReady(owner, "ConfigStartButton");
-        string? code = null;
-        WaitFor(() =>
-        {
-            owner.Run(() => code = GameManager.Instance.privateRoomID);
-            return code is { Length: 8 };
-        }, "the room code");
-
-        ClickWhenReady(friend, "PrivateRoomButton");
-        ClickWhenReady(friend, "EnterCodeButton");
-        WaitFor(() => Clickable(friend, "PrivateCodeInput"), "the code dialog");
-        host.Type(friend, "PrivateCodeInput", code!);
-        // A private room is hidden from the lobby's list: the code alone finds it.
-        Assert.DoesNotContain(friend.GetService<IRoomService>().LobbyRooms, r => r.Name == code);
-        ClickWhenReady(friend, "JoinByCodeButton");
-
-        ClickWhenReady(owner, "StartPrivateButton");
-        WaitFor(() => owner.Scenes.Current == TavlitoGame.GameScene && friend.Scenes.Current == TavlitoGame.GameScene, "the match on both");
+        games.MeetByCode(owner, friend, "ModeQuick");
 
         var deadline = DateTime.UtcNow.AddSeconds(240);
         while (!(ResultShown(owner) && ResultShown(friend)))
@@ -142,7 +58,7 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the match did not end");
             Play(owner);
             Play(friend);
-            host.Step();
+            games.Host.Step();
             Thread.Sleep(1);
         }
 
