@@ -59,7 +59,7 @@ public sealed class FortuneWheelManager : Component
         // Mended: the counter starts from the player's real balance, not from a made-up 1000.
         _currentCoinsAmount = Data.GetCoins();
         _previousCoinsAmount = _currentCoinsAmount;
-        if (CurrentCoinsText != null) CurrentCoinsText.Content = Int(_currentCoinsAmount);
+        if (CurrentCoinsText != null) CurrentCoinsText.Content = Menus.PriceLabel.Coins(_currentCoinsAmount);
         foreach (var s in Sectors)
             if (s.ValueTextObject != null) s.ValueTextObject.Content = s.RewardValue;
         if (!IsFreeTurnEnabled)
@@ -90,7 +90,7 @@ public sealed class FortuneWheelManager : Component
         if (!_isStarted && counter == null)
         {
             _currentCoinsAmount = _previousCoinsAmount = Data.GetCoins();
-            if (CurrentCoinsText != null) CurrentCoinsText.Content = Int(_currentCoinsAmount);
+            if (CurrentCoinsText != null) CurrentCoinsText.Content = Menus.PriceLabel.Coins(_currentCoinsAmount);
         }
     }
 
@@ -129,7 +129,7 @@ public sealed class FortuneWheelManager : Component
         else
         {
             _currentCoinsAmount -= TurnCost;
-            ShowDelta("-" + TurnCost.ToString(CultureInfo.InvariantCulture));
+            ShowDelta("-" + Menus.PriceLabel.Coins(TurnCost));
             HideDeltaLater();
             AnimateCounter();
         }
@@ -139,7 +139,7 @@ public sealed class FortuneWheelManager : Component
     public void RewardCoins(int amount)
     {
         _currentCoinsAmount += amount;
-        ShowDelta("+" + amount.ToString(CultureInfo.InvariantCulture));
+        ShowDelta("+" + Menus.PriceLabel.Coins(amount));
         AnimateCounter();
         Data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = Int(MyPlayerData.AddSaturating(Data.GetCoins(), amount)) });
     }
@@ -251,10 +251,10 @@ public sealed class FortuneWheelManager : Component
             yield return null;
             elapsed += Device.DeltaTime;
             if (CurrentCoinsText != null)
-                CurrentCoinsText.Content = Int((int)Math.Floor(_previousCoinsAmount + (_currentCoinsAmount - _previousCoinsAmount) * Math.Min(1f, elapsed / 0.5f)));
+                CurrentCoinsText.Content = Menus.PriceLabel.Coins((int)Math.Floor(_previousCoinsAmount + (_currentCoinsAmount - _previousCoinsAmount) * Math.Min(1f, elapsed / 0.5f)));
         }
         _previousCoinsAmount = _currentCoinsAmount;
-        if (CurrentCoinsText != null) CurrentCoinsText.Content = Int(_currentCoinsAmount);
+        if (CurrentCoinsText != null) CurrentCoinsText.Content = Menus.PriceLabel.Coins(_currentCoinsAmount);
         counter = null;
     }
 

@@ -64,9 +64,12 @@ public static class MenuSceneBuilder
         });
         menu.playerInfo = info;
         menu.comingSoonWindow = root.Add(MenuWindows.Message("ComingSoonWindow", "Coming soon", MenuWindows.ComingSoonText));
+        menu.fbFriendsMenu = root.Add(Social.FriendsScreen.Build());
+        root.Add(Social.InvitationDialog.Build());
         menu.dialog = root.Add(MenuWindows.Message("NotEnoughCoinsDialog", "Not enough coins", MenuWindows.NotEnoughCoinsText));
         root.Add(Economy.ShopWindow.Build(out menu.coinsTextShop));
         root.Add(Economy.FortuneWheelWindow.Build(out _));
+        menu.switchGuestDialog = root.Add(MenuWindows.SwitchGuest(menu.switchUser));
 
         // One holder across the run: a second one made here removes itself.
         Ads.AdsLayout.Add(device);
@@ -146,7 +149,7 @@ public static class MenuSceneBuilder
         Icon(rename, new Image { Name = "Pencil", Size = V(14, 56), CornerRadius = 4, Color = Gold, Rotation = 40 });
         Icon(rename, new Image { Name = "Line", Position = V(0, 28), Size = V(60, 4), CornerRadius = 2, Color = Paper });
 
-        var switchUser = Tile(5, "SwitchUserButton", "Switch user", CardLight, menu.switchUser);
+        var switchUser = Tile(5, "SwitchUserButton", "Switch user", CardLight, menu.AskToSwitchUser);
         Icon(switchUser, new Image { Name = "Ring", Size = V(50, 50), Shape = ImageShape.Circle, Color = Rgba.Transparent, OutlineColor = Paper, OutlineThickness = 5 });
         Icon(switchUser, new Image { Name = "Arrow", Position = V(20, -18), Size = V(16, 16), Color = Gold, Rotation = 45 });
     }

@@ -130,6 +130,12 @@ public sealed class BackendCore
         store.SetDisplayName(accountId, displayName);
     }
 
+    /// <summary>The password-reset page the recovery mail links to; without one the mail carries the code alone.</summary>
+    public Uri? ResetPage { get; set; }
+
+    /// <summary>The reset page's address for one code.</summary>
+    public Uri? ResetLink(string code) => ResetPage is { } page ? new Uri(page + "?code=" + Uri.EscapeDataString(code)) : null;
+
     public void SendAccountRecoveryEmail(string titleId, string email)
     {
         CheckTitle(titleId);
@@ -138,8 +144,10 @@ public sealed class BackendCore
             ?? throw new BackendException(BackendErrorCodes.AccountNotFound, "No account uses this e-mail address.");
         var code = Secrets.NewToken(18);
         store.SaveRecoveryCode(Secrets.HashToken(code), accountId, Now() + options.RecoveryCodeLifetime);
+        var link = ResetLink(code);
         var body =
             "Someone asked to recover the Tavlito account of this e-mail address.\n\n" +
+            (link is null ? "" : $"Choose a new password here:\n{link}\n\n") +
             $"Your recovery code: {code}\n\n" +
             $"Use it to choose a new password within {options.RecoveryCodeLifetime.TotalMinutes:0} minutes. " +
             "If you did not ask for this, ignore this message: your password stays as it is.\n";
@@ -261,11 +269,16 @@ public sealed class BackendCore
         store.AddFriend(accountId, friendId, Now());
     }
 
+    /// <summary>
+    /// Ends a friendship on both sides: friendships are made mutual (one adds, the other adds back), so one side's
+    /// removal would leave the other listing, watching and inviting a player who left it.
+    /// </summary>
     public void RemoveFriend(string titleId, string accountId, string friendId)
     {
         CheckTitle(titleId);
         RequireText(friendId, "account id", 64);
         store.RemoveFriend(accountId, friendId);
+        store.RemoveFriend(friendId, accountId);
     }
 
     // ---------- room service ----------

@@ -7,6 +7,11 @@ public sealed class BackendOptions
     public TimeSpan SessionTicketLifetime { get; set; } = TimeSpan.FromHours(24);
     public TimeSpan RoomTokenLifetime { get; set; } = TimeSpan.FromHours(24);
     public TimeSpan RecoveryCodeLifetime { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>
+    /// The address players reach the backend at, for the link of a recovery mail (behind a proxy, the proxy's). Unset:
+    /// the host's own first address. Never taken from a request, whose Host header anyone can write.
+    /// </summary>
+    public string? PublicUrl { get; set; }
     public int MaxKeyLength { get; set; } = 100;
     public int MaxValueLength { get; set; } = 10_000;
     public int MaxKeysPerRecord { get; set; } = 100;

@@ -135,6 +135,7 @@ public static class ServiceHost
         app.UseRequestChecks();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
+        app.MapPasswordResetPage();
         app.MapAdEndpoints();
         app.MapStoreEndpoints();
         if (options.Realtime)

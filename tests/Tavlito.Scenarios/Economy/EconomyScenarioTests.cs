@@ -68,7 +68,7 @@ public sealed class EconomyScenarioTests
         var (world, d) = InMenu();
         var clock = OpenWheel(d);
         var wheel = d.Find("FortuneWheelWindow")!.GetComponent<FortuneWheelManager>()!;
-        Assert.Equal("5000", d.TextOf("WheelCoinsText"));
+        Assert.Equal("5 000", d.TextOf("WheelCoinsText"));
         Assert.Equal(TimeSpan.FromSeconds(10), d.Notifications.Scheduled[FortuneWheelManager.FreeSpinNotificationId].Delay);
 
         var seen = new List<string>();
@@ -105,7 +105,7 @@ public sealed class EconomyScenarioTests
         SetRecord(d, new() { [MyPlayerData.CoinsKey] = coins.ToString() });
         OpenWheel(d);
         var wheel = d.Find("FortuneWheelWindow")!.GetComponent<FortuneWheelManager>()!;
-        Assert.Equal(coins.ToString(), d.TextOf("WheelCoinsText"));
+        Assert.Equal(Tavlito.Game.Menus.PriceLabel.Coins(coins), d.TextOf("WheelCoinsText"));
         Assert.Equal(spins, d.CanClick("PaidTurnButton"));
         d.Run(wheel.TurnWheelButtonClick);
         world.RunFor(0.1);
