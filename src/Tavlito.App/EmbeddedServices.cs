@@ -45,7 +45,7 @@ public static class EmbeddedServices
             using var cut = new CancellationTokenSource(budget);
             RunningServiceHost? host;
             try { host = await Hosting.WaitAsync(cut.Token); }
-            catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or IOException) { return; }
+            catch (Exception) { return; } // still starting when time ran out, or it never started (logged then)
             if (host == null) return;
             if (addressFile != null) TryDelete(addressFile, host.BaseUrl);
             try { await host.StopAsync(cut.Token); }
@@ -123,6 +123,11 @@ public static class EmbeddedServices
             }
             log.LogError("The services could not be started: {Message}", e.Message);
             throw new InvalidOperationException($"the services could not start on {url}: {e.Message}; start with --server URL or set Services:EmbeddedPort", e);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError("The services could not be started: {Message}", e.Message);
+            throw;
         }
     }
 
