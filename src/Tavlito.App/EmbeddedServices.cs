@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -22,16 +23,18 @@ public static class EmbeddedServices
     public sealed class Connection : IAsyncDisposable
     {
         readonly string? addressFile;
+        readonly HeldPort? port;
         int stopped;
 
-        internal Connection(Uri baseUrl, Task<RunningServiceHost?> hosting, string? addressFile)
+        internal Connection(Uri baseUrl, Task<RunningServiceHost?> hosting, string? addressFile, HeldPort? port)
         {
             BaseUrl = baseUrl;
             Hosting = hosting;
             this.addressFile = addressFile;
+            this.port = port;
         }
 
-        public static Connection Remote(Uri server) => new(server, Task.FromResult<RunningServiceHost?>(null), null);
+        public static Connection Remote(Uri server) => new(server, Task.FromResult<RunningServiceHost?>(null), null, null);
 
         public Uri BaseUrl { get; }
 
@@ -42,15 +45,22 @@ public static class EmbeddedServices
         public async Task StopAsync(TimeSpan budget)
         {
             if (Interlocked.Exchange(ref stopped, 1) == 1) return;
-            using var cut = new CancellationTokenSource(budget);
-            RunningServiceHost? host;
-            try { host = await Hosting.WaitAsync(cut.Token); }
-            catch (Exception) { return; } // still starting when time ran out, or it never started (logged then)
-            if (host == null) return;
-            if (addressFile != null) TryDelete(addressFile, host.BaseUrl);
-            try { await host.StopAsync(cut.Token); }
-            catch (OperationCanceledException) { }
-            await host.DisposeAsync();
+            try
+            {
+                using var cut = new CancellationTokenSource(budget);
+                RunningServiceHost? host;
+                try { host = await Hosting.WaitAsync(cut.Token); }
+                catch (Exception) { return; } // still starting when time ran out, or it never started (logged then)
+                if (host == null) return;
+                if (addressFile != null) TryDelete(addressFile, host.BaseUrl);
+                try { await host.StopAsync(cut.Token); }
+                catch (OperationCanceledException) { }
+                await host.DisposeAsync();
+            }
+            finally
+            {
+                port?.Dispose();
+            }
         }
 
         public ValueTask DisposeAsync() => new(StopAsync(TimeSpan.FromSeconds(1.5)));
@@ -69,20 +79,22 @@ public static class EmbeddedServices
             return Connection.Remote(named);
         }
 
-        // Port 0 asks for any free port: it is picked here, since the clients need the address before the start.
-        var url = LoopbackUrl(port == 0 ? FreePort() : port);
-        if (port != 0 && !CanListenOn(port))
+        // The port is taken here and held until the services stop: the clients need the address before the start,
+        // and nobody can take the port in the meantime. Port 0 asks for any free port.
+        var held = HeldPort.TryTake(port);
+        if (held == null)
         {
+            var url = LoopbackUrl(port);
             if (AnswersAsTavlito(url))
             {
                 log.LogInformation("Using the services already running on {Url}", url);
                 return Connection.Remote(url);
             }
-            int free = FreePort();
-            log.LogInformation("Port {Port} is held by another program; the services start on port {Free}", port, free);
-            url = LoopbackUrl(free);
+            held = HeldPort.TryTake(0) ?? throw new IOException("no free loopback port for the services");
+            log.LogInformation("Port {Port} is held by another program; the services start on port {Free}", port, held.Port);
         }
-        return new Connection(url, Task.Run(() => HostAsync(url, dataDir, addressFile, log, settings)), addressFile);
+        var address = LoopbackUrl(held.Port);
+        return new Connection(address, Task.Run(() => HostAsync(address, held, dataDir, addressFile, log, settings)), addressFile, held);
     }
 
     /// <summary>$XDG_RUNTIME_DIR/tavlito where the desktop has a runtime folder, else the data folder.</summary>
@@ -92,68 +104,45 @@ public static class EmbeddedServices
         return string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg) ? dataDir : Path.Combine(xdg, "tavlito");
     }
 
-    static async Task<RunningServiceHost?> HostAsync(Uri url, string dataDir, string addressFile, ILogger log, IDictionary<string, string?>? settings)
+    static async Task<RunningServiceHost?> HostAsync(Uri url, HeldPort port, string dataDir, string addressFile, ILogger log, IDictionary<string, string?>? settings)
     {
-        try
+        // A start can lose a race for one of the silo's own ports to another program on a busy machine: try again.
+        for (int attempt = 1; ; attempt++)
         {
-            var host = await ServiceHost.StartAsync(new ServiceHostOptions
+            var handle = port.HandleForServer();
+            if (handle is null) port.Dispose(); // the server binds the address itself
+            try
             {
-                Urls = [url.ToString().TrimEnd('/')],
-                DataDir = Path.Combine(dataDir, "services"),
-                ConsoleLogging = false,
-                Settings = settings,
-                // The program stops the services itself, when its window closes or a stop signal comes.
-                ConfigureServices = s => s.AddSingleton<IHostLifetime, NoSignalLifetime>(),
-            });
-            log.LogInformation("Hosting the services in-process on {Url}", host.BaseUrl);
-            WriteAddress(addressFile, host.BaseUrl, log);
-            return host;
-        }
-        catch (IOException e)
-        {
-            // Another copy of the game took the port a moment before us: use its services.
-            for (int i = 0; i < 10; i++)
-            {
-                if (AnswersAsTavlito(url))
+                var host = await ServiceHost.StartAsync(new ServiceHostOptions
                 {
-                    log.LogInformation("Using the services already running on {Url}", url);
-                    return null;
-                }
-                await Task.Delay(200);
+                    Urls = handle is null ? [url.ToString().TrimEnd('/')] : [],
+                    DataDir = Path.Combine(dataDir, "services"),
+                    ConsoleLogging = false,
+                    Settings = settings,
+                    ConfigureServices = s =>
+                    {
+                        // The program stops the services itself, when its window closes or a stop signal comes.
+                        s.AddSingleton<IHostLifetime, NoSignalLifetime>();
+                        if (handle is { } h) s.Configure<KestrelServerOptions>(k => k.ListenHandle(h));
+                    },
+                });
+                log.LogInformation("Hosting the services in-process on {Url}", host.BaseUrl);
+                WriteAddress(addressFile, host.BaseUrl, log);
+                return host;
             }
-            log.LogError("The services could not be started: {Message}", e.Message);
-            throw new InvalidOperationException($"the services could not start on {url}: {e.Message}; start with --server URL or set Services:EmbeddedPort", e);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            log.LogError("The services could not be started: {Message}", e.Message);
-            throw;
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException && attempt < 3)
+            {
+                log.LogInformation("The services did not start ({Message}); trying again", e.Message);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogError("The services could not be started: {Message}", e.Message);
+                throw;
+            }
         }
     }
 
     static Uri LoopbackUrl(int port) => new($"http://127.0.0.1:{port}/");
-
-    static bool CanListenOn(int port)
-    {
-        try
-        {
-            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            probe.Listen(1);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 
     /// <summary>The address file names one loopback http address; anything else in it is ignored.</summary>
     static Uri? ReadAddress(string file)
@@ -209,6 +198,52 @@ public static class EmbeddedServices
     }
 
     sealed record Health(string Status, string? Service);
+
+    /// <summary>A loopback port taken by a listening socket of ours, from the moment it is chosen until the services stop.</summary>
+    internal sealed class HeldPort : IDisposable
+    {
+        readonly Socket socket;
+
+        HeldPort(Socket socket)
+        {
+            this.socket = socket;
+            Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        }
+
+        public int Port { get; }
+
+        public static HeldPort? TryTake(int port)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+                socket.Listen(512);
+                return new HeldPort(socket);
+            }
+            catch (SocketException)
+            {
+                socket.Dispose();
+                return null;
+            }
+        }
+
+        /// <summary>
+        /// A copy of the socket's descriptor for the web server, which closes its copy when it stops; ours keeps the
+        /// port until we let it go. Null where the server cannot listen on a descriptor: it then binds the address itself.
+        /// </summary>
+        public ulong? HandleForServer()
+        {
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
+            int copy = Dup((int)socket.Handle);
+            return copy < 0 ? null : (ulong)copy;
+        }
+
+        public void Dispose() => socket.Dispose();
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup", SetLastError = true)]
+        static extern int Dup(int descriptor);
+    }
 
     /// <summary>A host lifetime that leaves SIGINT and SIGTERM to the program.</summary>
     sealed class NoSignalLifetime : IHostLifetime

@@ -12,6 +12,7 @@ using Tavlito.Services.Client.Backend;
 using Tavlito.Services.Client.Chat;
 using Tavlito.Services.Client.Downloads;
 using Tavlito.Services.Client.Rooms;
+using Tavlito.Services.Client.SocialNetwork;
 using Tavlito.Services.Hosting;
 
 var parsed = AppOptions.Parse(args);
@@ -80,11 +81,28 @@ using var adHttp = ServicesHttp();
 adHttp.MaxResponseContentBufferSize = Tavlito.Services.Contracts.AdRoutes.MaxAnswerBytes;
 using var backend = new HttpBackendClient(services.BaseUrl, device, backendHttp);
 using var pictures = new HttpPictureDownloader(device, WindowLog);
+// The social network is the services' own unless the settings name another provider.
+var ownSocialNetwork = config["SocialNetwork:Address"] is not { Length: > 0 };
+Uri? provider = ownSocialNetwork ? new Uri(services.BaseUrl, "social/")
+    : Uri.TryCreate(config["SocialNetwork:Address"], UriKind.Absolute, out var named) && named.Scheme is "http" or "https" ? named : null;
+if (provider == null)
+{
+    Console.Error.WriteLine($"tavlito: the setting SocialNetwork:Address needs an http(s) address, not '{config["SocialNetwork:Address"]}'");
+    return AppOptions.UsageExitCode;
+}
+using var social = new HttpSocialNetwork(new SocialNetworkClientOptions
+{
+    Provider = provider,
+    AppId = StaticStrings.SocialNetworkAppID,
+    UseSystemBrowser = config.GetValue("SocialNetwork:SignInInBrowser", false),
+    Name = config["SocialNetwork:Name"] is { Length: > 0 } name ? name : "Facebook",
+}, device, pictures, ownSocialNetwork ? new WaitForServices(services.Hosting) : null);
 using var adTransport = new HttpAdTransport(services.BaseUrl, device, adHttp);
 Tavlito.App.Platform.DesktopNotifications? notifications = null;
 GameServices Games() => new()
 {
     Backend = backend,
+    SocialNetwork = social,
     Pictures = pictures,
     AdNetworks = new AdNetworkLibraries(device, adTransport),
     AdSettings = EmbeddedAds.Game(config, services.BaseUrl),

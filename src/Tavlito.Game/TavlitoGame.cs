@@ -41,7 +41,7 @@ public static class TavlitoGame
         device.SetService(services.AdSettings);
         device.SetService(services.Purchases);
         // The game's own subsystems that are still to come; each stand-in says what it was asked.
-        device.SetService<Social.ISocialRequests>(new Social.NoSocialRequests());
+        device.SetService<Social.ISocialRequests>(new Social.SocialNetworkRequests(device));
         device.SetService<Social.IDirectMessages>(new Social.PrivateRoomInvitations());
         device.Scenes.Register(LoginSplash, LoginSplashScene.Build);
         device.Scenes.Register(MenuScene, MenuSceneBuilder.Build);

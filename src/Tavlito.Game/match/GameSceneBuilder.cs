@@ -167,7 +167,7 @@ public static class GameSceneBuilder
         node.Add(new Image { Name = "AvatarFrame", Position = V(-62, -18), Size = V(98, 98), Shape = ImageShape.Circle, Color = Paper, RaycastTarget = false });
         avatarButton = node.Add(new Button { Name = $"AvatarButton{u}", Position = V(-62, -18), Size = V(80, 80), Shape = ImageShape.Circle, Color = CardLight, DisabledTint = Rgba.White });
         var avatar = avatarButton.Add(new Image { Name = "Avatar", Size = V(64, 64), PreserveAspect = true, RaycastTarget = false });
-        var name = node.Add(new Text { Name = "Name", Position = V(0, 62), Size = V(256, 34), FontSize = 24, Bold = true, Color = White });
+        var name = node.Add(new Text { Name = "Name", Position = V(0, 62), Size = V(256, 34), FontSize = 24, Bold = true, ShrinkToFit = false, Ellipsis = true, Color = White });
         var crown = node.Add(new CrownPicture { Name = "Crown", Position = V(-62, -82), Size = V(50, 36) });
         var place = node.Add(new Image { Name = "Place", Position = V(-18, 18), Size = V(46, 46), Shape = ImageShape.Circle, Color = Palette.Gold, OutlineColor = White, OutlineThickness = 3, RaycastTarget = false });
         var placeLabel = place.Add(new Text { Name = "Label", Stretch = true, FontSize = 20, Bold = true, Color = Ink });
@@ -266,7 +266,7 @@ public static class GameSceneBuilder
             medal.Add(new Text { Name = "Label", Stretch = true, FontSize = 20, Bold = true, Color = Ink, Content = placeTexts[i] });
             places[i] = medal;
             pictures[i] = row.Add(new Image { Name = "Avatar", Anchor = Left, Position = V(112, 0), Size = V(56, 56), PreserveAspect = true, RaycastTarget = false });
-            names[i] = row.Add(new Text { Name = "Name", Anchor = Left, Pivot = Left, Position = V(156, 0), Size = V(300, 40), FontSize = 28, Bold = true, Color = Ink, Align = HAlign.Left });
+            names[i] = row.Add(new Text { Name = "Name", Anchor = Left, Pivot = Left, Position = V(156, 0), Size = V(300, 40), FontSize = 28, Bold = true, ShrinkToFit = false, Ellipsis = true, Color = Ink, Align = HAlign.Left });
             rows[i] = row;
             // The places that pay show their prize in their own row.
             if (i < 2)

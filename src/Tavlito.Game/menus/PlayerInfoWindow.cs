@@ -113,7 +113,7 @@ public static class PlayerInfoWindow
 
         var ring = card.Add(new Image { Name = "AvatarRing", Anchor = TopLeft, Pivot = Top, Position = V(190, 86), Size = V(184, 184), CornerRadius = 34, Color = Gold, ShadowOffset = 4, RaycastTarget = false });
         var picture = ring.Add(new Image { Name = "PlayerInfoAvatar", Size = V(160, 160), PreserveAspect = true, RaycastTarget = false });
-        var name = card.Add(new Text { Name = "PlayerInfoName", FontSize = 28, Bold = true, Color = Ink, Anchor = TopLeft, Pivot = Top, Position = V(190, 284), Size = V(330, 40) });
+        var name = card.Add(new Text { Name = "PlayerInfoName", FontSize = 28, Bold = true, ShrinkToFit = false, Ellipsis = true, Color = Ink, Anchor = TopLeft, Pivot = Top, Position = V(190, 284), Size = V(330, 40) });
 
         var rows = card.Add(new Node { Name = "Stats", Anchor = TopLeft, Pivot = TopLeft, Position = V(380, 84), Size = V(360, 7 * 44) });
         Text Row(int i, string label, string valueName, out Text labelText)

@@ -25,7 +25,8 @@ public sealed class StopAndPortTests : IDisposable
             var dataDir = Path.Combine(temp.Path, name);
             using var app = Start(dataDir, port);
             app.WaitForLine("first frame shown");
-            app.WaitForLine($"Hosting the services in-process on http://127.0.0.1:{port}/");
+            // Another program may have taken the free port since the test chose it: the game then moves on.
+            var url = new Uri(app.WaitForLine("Hosting the services in-process on ").Split(" on ")[^1]);
             var preferences = Path.Combine(dataDir, "preferences.json");
             var before = File.Exists(preferences) ? File.GetLastWriteTimeUtc(preferences) : DateTime.MinValue;
 
@@ -36,7 +37,7 @@ public sealed class StopAndPortTests : IDisposable
             Assert.Contains($"Closed after {name}", app.Output);
             Assert.True(File.GetLastWriteTimeUtc(preferences) > before, $"{name}: the preferences were not saved");
             Assert.False(File.Exists(Path.Combine(temp.RuntimeDir, "tavlito", $"services-{port}.url")), $"{name}: the address file stayed");
-            using var again = new TcpListener(IPAddress.Loopback, port);
+            using var again = new TcpListener(IPAddress.Loopback, url.Port);
             again.Start(); // the port is free again
         }
     }

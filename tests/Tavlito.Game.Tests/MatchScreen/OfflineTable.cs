@@ -24,11 +24,11 @@ public sealed class RecordingSocialNetwork : ISocialNetwork
     public bool IsInitialized => true;
     public string? CurrentAccessToken => null;
     public string? CurrentUserId => null;
-    public void Initialize(Action onInitialized) => onInitialized();
+    public void Initialize(Action onInitialized, Action<bool>? onGameShown = null) => onInitialized();
     public void ActivateApp() { }
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback) { }
-    public void RequestProfileName(Action<string?> callback) => callback(null);
-    public void RequestProfilePictureUrl(Action<string?> callback) => callback(null);
+    public void GraphRequest(string query, Action<SocialGraphResult> callback) => callback(new("offline", "", new Dictionary<string, string>()));
+    public void AppRequest(string message, IReadOnlyList<string> to, Action<SocialAppRequestResult> callback) => callback(new(true, null, null, []));
     public void ShareLink(string url, string title, string description, Action<SocialShareResult> callback)
     {
         Shared.Add(url + " | " + title);

@@ -27,7 +27,7 @@ public sealed class LoginScenarioTests : IDisposable
         Assert.Equal("20000", d.TextOf("FacebookCoinsText"));
         Assert.Equal("5000", d.TextOf("GuestCoinsText"));
 
-        // The social network is not wired yet: its login answers as cancelled, and both buttons work again.
+        // This world runs no social network: its login answers as cancelled, and both buttons work again.
         d.Click("FacebookLoginButton");
         Assert.True(d.CanClick("FacebookLoginButton"));
         Assert.True(d.CanClick("GuestLoginButton"));

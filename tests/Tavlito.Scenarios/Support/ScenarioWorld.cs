@@ -83,13 +83,19 @@ public sealed class ScenarioWorld : IDisposable
     };
     public List<ScenarioDevice> Devices { get; } = [];
 
-    public ScenarioWorld()
+    /// <summary>The social network the devices sign in with, when the scenario runs one.</summary>
+    public SocialProvider? Social { get; }
+
+    public ScenarioWorld(SocialProvider? social = null)
     {
+        Social = social;
+        // the network answers over real sockets: frames then take real time, so its answers arrive in step
+        Host.RealTimePacing = social != null;
         // A few hash rounds keep e-mail logins quick on the virtual clock; the real default is a setting.
         var options = new BackendOptions { TitleId = StaticStrings.BackendTitleID, PasswordIterations = 1000 };
         var tokens = new RoomTokenService(signingKey, options.RoomTokenLifetime);
         Shop = new StoreCore(new StoreOptions(), new InMemoryStoreLedger(), ECDsa.Create(ECCurve.NamedCurves.nistP256), tokens);
-        Backend = new BackendCore(Store, options, tokens, new TestSignedSocialTokenVerifier(signingKey), Mail,
+        Backend = new BackendCore(Store, options, tokens, social?.Verifier ?? new TestSignedSocialTokenVerifier(signingKey), Mail,
             receipts: new StoreReceiptVerifier(Shop.ReceiptPublicKey));
         Rooms = new RoomServiceCore(new RoomServiceOptions { AppId = StaticStrings.RoomServiceAppID }, tokens);
         Chat = new ChatCore(new ChatOptions { AppId = StaticStrings.ChatServiceAppID, RoomAppId = StaticStrings.RoomServiceAppID }, tokens);
@@ -121,13 +127,15 @@ public sealed class ScenarioWorld : IDisposable
         var rooms = new InProcessRoomClient(Rooms, device);
         var backend = new InProcessBackendClient(Backend, device);
         var notifications = new InMemoryNotifications();
+        var pictures = Social?.PicturesFor(device);
         TavlitoGame.Install(device, new GameServices
         {
+            SocialNetwork = pictures != null ? Social!.NetworkFor(device, pictures) : new UnavailableSocialNetwork(device.Log),
             Backend = wrapBackend?.Invoke(backend) ?? backend, Rooms = wrapRooms?.Invoke(rooms) ?? rooms,
             Chat = wrapChat?.Invoke(new InProcessChatService(Chat)) ?? new InProcessChatService(Chat), Notifications = notifications,
             AdNetworks = new AdNetworkLibraries(device, new InProcessAdTransport(AdNetworks, device)),
             AdSettings = ads ?? RegisteredAds,
-            Pictures = new InProcessHouseAds(HouseAds, device),
+            Pictures = pictures != null ? new WebOrHouseAds(pictures, new InProcessHouseAds(HouseAds, device)) : new InProcessHouseAds(HouseAds, device),
             Purchases = wrapPurchases?.Invoke(new InProcessStoreClient(Shop, device)) ?? new InProcessStoreClient(Shop, device),
         });
         Host.AddDevice(device);
