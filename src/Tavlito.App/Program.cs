@@ -143,6 +143,7 @@ if (WindowHost.LastStats is { } stats)
 // However the window closed, the same way out: leave the room, save, stop the services. All within 2 s.
 Farewell.LeaveAndDisconnect(device, TimeSpan.FromSeconds(0.5));
 device.Preferences.Save();
+Tavlito.Game.Match.Replays.ReplayLibrary.Of(device)?.Flush(); // a replay still being written
 notifications?.Dispose();
 await services.StopAsync(TimeSpan.FromSeconds(1.2));
 if (stopSignals.Signal is { } signal) log.LogInformation("Closed after {Signal}", signal);

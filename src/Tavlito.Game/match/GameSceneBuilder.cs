@@ -38,7 +38,8 @@ public static class GameSceneBuilder
         // Board and the layer the pawns, anchors and locks stand on (not turned: pawns stay upright).
         var container = new Node { Name = "BoardContainer", Size = V(BoardSize, BoardSize) };
         gui.Add(container);
-        var board = container.Add(new BoardView { Name = "LudoBoard", Size = V(BoardSize, BoardSize) });
+        bool colourBlind = State.LocalPreferences.ColourBlindPieces;
+        var board = container.Add(new BoardView { Name = "LudoBoard", Size = V(BoardSize, BoardSize), ColourBlind = colourBlind });
         var layer = container.Add(new Node { Name = "PawnLayer", Size = V(BoardSize, BoardSize) });
 
         var ludo = new LudoGameController { GameGui = gui, gameBoard = board, gameBoardScaler = container, pawnLayer = layer, cell = Cell };
@@ -53,7 +54,7 @@ public static class GameSceneBuilder
         for (int arm = 0; arm < 4; arm++)
         {
             pawnSets[arm] = new LudoPawnController[4];
-            for (int i = 0; i < 4; i++) pawnSets[arm][i] = MakePawn(layer, arm, i, ludo, sounds);
+            for (int i = 0; i < 4; i++) pawnSets[arm][i] = MakePawn(layer, arm, i, ludo, sounds, colourBlind);
         }
 
         // Seat panels.
@@ -130,9 +131,10 @@ public static class GameSceneBuilder
 
     }
 
-    static LudoPawnController MakePawn(Node layer, int arm, int i, LudoGameController ludo, MatchSounds.Set sounds)
+    static LudoPawnController MakePawn(Node layer, int arm, int i, LudoGameController ludo, MatchSounds.Set sounds, bool colourBlind)
     {
-        var colour = SeatArms.Colour(arm);
+        var colour = SeatArms.Colour(arm, colourBlind);
+        SeatMark? mark = colourBlind ? Palette.Mark(arm) : null;
         var node = layer.Add(new Button { Name = $"Pawn.{arm}.{i}", Size = V(PawnSize, PawnSize), Shape = ImageShape.Circle, Color = Rgba.Transparent, DisabledTint = Rgba.White });
         var ring = node.Add(new Image
         {
@@ -140,8 +142,8 @@ public static class GameSceneBuilder
             OutlineColor = Palette.Gold, OutlineThickness = 4, RaycastTarget = false, Active = false,
         });
         ring.AddComponent(new Animator()).Define("Pulse", Clips.Pulse(0.9f, 0.12f)).Play("Pulse");
-        var top = node.Add(new PawnPicture { Name = "PawnTop", Size = V(PawnSize, PawnSize), Color = colour });
-        var joint = node.Add(new JointPawnPicture { Name = "PawnTopMultiple", Size = V(PawnSize * 1.2f, PawnSize * 1.2f), Color = colour, Active = false });
+        var top = node.Add(new PawnPicture { Name = "PawnTop", Size = V(PawnSize, PawnSize), Color = colour, Mark = mark });
+        var joint = node.Add(new JointPawnPicture { Name = "PawnTopMultiple", Size = V(PawnSize * 1.2f, PawnSize * 1.2f), Color = colour, Mark = mark, Active = false });
         var badge = node.Add(new Image
         {
             Name = "StackCount", Position = V(PawnSize * 0.42f, -PawnSize * 0.42f), Size = V(22, 22), Shape = ImageShape.Circle, Color = Paper,

@@ -105,16 +105,20 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
     {
         turn.StartTurn();
         GameManager.Instance.diceShot = false;
-        dice[0].EnableShot();
+        LocalDice.EnableShot();
     }
 
     public void SetOpponentTurn()
     {
         turn.StartTurn();
         GameManager.Instance.diceShot = false;
-        dice[0].DisableShot();
+        LocalDice.DisableShot();
         Unhighlight();
     }
+
+    /// <summary>The dice of the seat played on this device: the bottom one, or in pass-and-play the current person's.</summary>
+    GameDiceController LocalDice =>
+        gUIController.playerObjects.ElementAtOrDefault(gUIController.myIndex)?.diceController ?? dice[0];
 
     public void CheckShot() => throw new NotImplementedException("the Ludo match has no shot check");
 
@@ -314,30 +318,34 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
     /// <summary>Lays out the pawns standing on a square (joints stand together at its centre).</summary>
     internal void Relayout(BoardSquare square)
     {
-        if (square.HoldsJoint && square.Pawns.All(p => p.InJoint && p.JointPartner != null && square.Pawns.Contains(p.JointPartner)))
-        {
-            foreach (var p in square.Pawns) PawnOf(p).PlaceAt(ViewPosition(square.Centre), 1f);
-        }
-        else
-        {
-            var centre = ViewPosition(square.Centre);
-            // Spread side by side on the screen, whatever way the board is turned.
-            const float spreadScale = 2.2f;
-            foreach (var place in PawnLayout.RepositionPawns(square, GameManager.Instance.myPlayerIndex))
-            {
-                var offset = (place.Position - square.Centre) * cell * spreadScale;
-                PawnOf(place.Pawn).PlaceAt(centre + offset, place.Scale);
-            }
-        }
+        foreach (var (pawn, at, scale) in RestingPlaces(square, GameManager.Instance.myPlayerIndex)) PawnOf(pawn).PlaceAt(at, scale);
         ShowStackCounts(square);
     }
 
+    /// <summary>Where the pawns at rest on a square stand on this device's turned board; the local seat's are drawn last.</summary>
+    internal IEnumerable<(PawnState Pawn, Vector2 At, float Scale)> RestingPlaces(BoardSquare square, int localSeat)
+    {
+        var centre = ViewPosition(square.Centre);
+        if (square.HoldsJoint && square.Pawns.All(p => p.InJoint && p.JointPartner != null && square.Pawns.Contains(p.JointPartner)))
+        {
+            foreach (var p in square.Pawns) yield return (p, centre, 1f);
+            yield break;
+        }
+        // Spread side by side on the screen, whatever way the board is turned.
+        const float spreadScale = 2.2f;
+        foreach (var place in PawnLayout.RepositionPawns(square, localSeat))
+            yield return (place.Pawn, centre + (place.Position - square.Centre) * cell * spreadScale, place.Scale);
+    }
+
     /// <summary>Pawns of one colour overlap on a square: the one on top says how many there are.</summary>
-    void ShowStackCounts(BoardSquare square)
+    void ShowStackCounts(BoardSquare square) => ShowStackCounts(square, PawnOf);
+
+    /// <summary>The same for any screen that draws the model's pawns (the replay viewer's views are its own).</summary>
+    internal static void ShowStackCounts(BoardSquare square, Func<PawnState, LudoPawnController> viewOf)
     {
         foreach (var group in square.Pawns.GroupBy(p => p.SeatIndex))
         {
-            var standing = group.Select(PawnOf).Where(v => !v.IsWalking).ToList();
+            var standing = group.Select(viewOf).Where(v => !v.IsWalking).ToList();
             var top = standing.MaxBy(v => v.Node.SiblingIndex);
             foreach (var v in standing) v.ShowStackCount(v == top ? standing.Count : 0);
         }

@@ -67,6 +67,9 @@ public sealed class JsonLinesMatchLog(TextWriter? writer = null) : IMatchLog
             case MatchLogKind.FinalOrder:
                 o["type"] = "finalOrder"; o["order"] = Array(r.Order);
                 break;
+            case MatchLogKind.SeatLeft:
+                o["type"] = "left"; o["seat"] = r.Seat;
+                break;
         }
         return o;
     }

@@ -63,6 +63,13 @@ public static class MenuSceneBuilder
             ((Window)edit.Node).Open();
         });
         menu.playerInfo = info;
+        var replays = ReplaysWindowController.Build(root);
+        info.replaysButton?.OnClick.AddListener(() =>
+        {
+            info.window.Close();
+            replays.window.Open();
+            replays.window.BringToFront();
+        });
         menu.comingSoonWindow = root.Add(MenuWindows.Message("ComingSoonWindow", "Coming soon", MenuWindows.ComingSoonText));
         menu.fbFriendsMenu = root.Add(Social.FriendsScreen.Build());
         root.Add(Social.InvitationDialog.Build());

@@ -57,6 +57,12 @@ public static class StaticStrings
     public const string FriendsRequestesKey = "EnableFriendsRequestes";
     public const string PrivateRoomKey = "EnablePrivateRoomRequestes";
     public const string PrefsPlayerRemovedAds = "UserRemovedAds";
+    // Off unless switched on: any value but 0 draws the colour-blind-safe colours and each arm's shape.
+    public const string ColourBlindPiecesKey = "ColourBlindPieces";
+    // How many replays of finished matches the data folder keeps, newest first.
+    public const string ReplaysKeptKey = "ReplaysKept";
+    public const int ReplaysKeptDefault = 50;
+    public static readonly int[] ReplaysKeptChoices = [10, 25, 50, 100, 200];
 
     // Texts shown to users or sent to other parties
     public const string notificationTitle = "Tavlito";

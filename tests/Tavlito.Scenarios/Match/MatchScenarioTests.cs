@@ -1,4 +1,5 @@
 using Tavlito.Game.Match;
+using Tavlito.Game.Match.Replays;
 using Tavlito.Game.Match.Rules;
 using Tavlito.Game.State;
 
@@ -18,6 +19,21 @@ public sealed class MatchScenarioTests
         }
     }
 
+    /// <summary>Each device kept the match as a replay that the rules play to the same board and order.</summary>
+    static void AssertReplaysKept(MatchTable table)
+    {
+        foreach (var seat in table.Seats.Where(s => s.Playing))
+        {
+            var replay = seat.SavedReplay();
+            Assert.Equal(ReplayKind.Online, replay.Header.Kind);
+            Assert.Equal(seat.Gui.myIndex, replay.Header.OwnSeat);
+            Assert.Equal(seat.Gui.playerObjects.Select(p => p.name), replay.Header.Names);
+            replay.Match.Seek(int.MaxValue);
+            Assert.Equal(seat.Board, MatchSeat.BoardOf(replay.Match.State));
+            Assert.Equal(seat.Gui.playersFinished.Select(p => seat.Gui.playerObjects.IndexOf(p)), replay.Match.FinalOrder!);
+        }
+    }
+
     [Theory]
     [InlineData(MyGameMode.Classic, 2, 0, 11)]
     [InlineData(MyGameMode.Master, 2, 1, 12)]
@@ -30,6 +46,7 @@ public sealed class MatchScenarioTests
         table.PlayUntil();
 
         AssertSameMatch(table);
+        AssertReplaysKept(table);
         var gui = table.Seats[0].Gui;
         Assert.Equal(humans + bots, gui.playersFinished.Count);
         Assert.Contains(table.Seats[0].Log.Lines, l => l.Contains("\"type\":\"finalOrder\""));
@@ -111,6 +128,7 @@ public sealed class MatchScenarioTests
         Assert.Equal(table.Seats[0].Board, table.Seats[1].Board);
         Assert.Equal(table.Seats[0].Log.Lines, table.Seats[1].Log.Lines);
         Assert.DoesNotContain(table.Seats[0].Gui.playersFinished, p => p.id == leaver.Id);
+        AssertReplaysKept(table);
     }
 
     [Fact]

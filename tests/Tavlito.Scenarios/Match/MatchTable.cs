@@ -3,6 +3,7 @@ using Tavlito.Engine.Scene;
 using Tavlito.Game;
 using Tavlito.Game.Accounts;
 using Tavlito.Game.Match;
+using Tavlito.Game.Match.Replays;
 using Tavlito.Game.Match.Rules;
 using Tavlito.Game.Platform;
 using Tavlito.Game.State;
@@ -43,7 +44,19 @@ public sealed class MatchSeat(ScenarioDevice device, string id, JsonLinesMatchLo
     public int Coins => Device.Coins;
 
     /// <summary>Every pawn's place, seat by seat: what must agree between devices.</summary>
-    public string Board => string.Join(" | ", State.Seats.Select(s => string.Join(",", s.Pawns.Select(p => p.Position))));
+    public string Board => BoardOf(State);
+
+    public static string BoardOf(MatchState state) => string.Join(" | ", state.Seats.Select(s => string.Join(",", s.Pawns.Select(p => p.Position))));
+
+    /// <summary>The replay this device kept of its latest match, read back from its data folder.</summary>
+    public Replay SavedReplay()
+    {
+        var library = Device.Run(() => ReplayLibrary.Of(Device.Device))!;
+        library.Flush();
+        var newest = Directory.GetFiles(library.Folder, "*" + ReplayFile.Extension).Order(StringComparer.Ordinal).Last();
+        Assert.True(ReplayFile.TryRead(File.ReadAllText(newest), out var replay, out var error), error);
+        return replay!;
+    }
 }
 
 /// <summary>

@@ -11,6 +11,8 @@ public enum MatchLogKind
     StallLift,
     Finish,
     FinalOrder,
+    /// <summary>A seat left the match before finishing; its pawns went back to the yard.</summary>
+    SeatLeft,
 }
 
 /// <summary>A pawn named by seat and pawn number.</summary>
