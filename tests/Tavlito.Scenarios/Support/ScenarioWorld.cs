@@ -44,8 +44,22 @@ public sealed class ScenarioWorld : IDisposable
     /// <summary>The hidden name that credits coins in these scenarios.</summary>
     public const string HiddenCoinCode = "let-me-have-coins";
 
-    // The devices' data folders (screenshots land there), all under one folder that goes with the world.
-    readonly string folder = Path.Combine(Path.GetTempPath(), "tavlito-scenarios-" + Guid.NewGuid().ToString("N"));
+    // The devices' data folders (screenshots and replays land there), all under one folder that goes with the world;
+    // the worlds' folders sit in one of this test process, which goes when the process ends, so a world nobody
+    // disposed leaves nothing behind either.
+    static readonly string processFolder = ProcessFolder();
+    readonly string folder = Path.Combine(processFolder, Guid.NewGuid().ToString("N"));
+
+    static string ProcessFolder()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tavlito-scenarios-{Environment.ProcessId}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(path)) Directory.Delete(path, recursive: true); }
+            catch (IOException) { }
+        };
+        return path;
+    }
 
     public void Dispose()
     {
