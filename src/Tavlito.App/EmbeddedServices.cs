@@ -24,10 +24,12 @@ public static class EmbeddedServices
     {
         readonly string? addressFile;
         readonly HeldPort? port;
+        readonly CancellationTokenSource? starting;
         int stopped;
 
-        internal Connection(Uri baseUrl, Task<RunningServiceHost?> hosting, string? addressFile, HeldPort? port)
+        internal Connection(Uri baseUrl, Task<RunningServiceHost?> hosting, string? addressFile, HeldPort? port, CancellationTokenSource? starting = null)
         {
+            this.starting = starting;
             BaseUrl = baseUrl;
             Hosting = hosting;
             this.addressFile = addressFile;
@@ -48,6 +50,7 @@ public static class EmbeddedServices
             try
             {
                 using var cut = new CancellationTokenSource(budget);
+                starting?.Cancel(); // a start still under way gives up; a finished one is not touched
                 RunningServiceHost? host;
                 try { host = await Hosting.WaitAsync(cut.Token); }
                 catch (Exception) { return; } // still starting when time ran out, or it never started (logged then)
@@ -60,6 +63,7 @@ public static class EmbeddedServices
             finally
             {
                 port?.Dispose();
+                starting?.Dispose();
             }
         }
 
@@ -94,7 +98,8 @@ public static class EmbeddedServices
             log.LogInformation("Port {Port} is held by another program; the services start on port {Free}", port, held.Port);
         }
         var address = LoopbackUrl(held.Port);
-        return new Connection(address, Task.Run(() => HostAsync(address, held, dataDir, addressFile, log, settings)), addressFile, held);
+        var starting = new CancellationTokenSource();
+        return new Connection(address, Task.Run(() => HostAsync(address, held, dataDir, addressFile, log, settings, starting.Token)), addressFile, held, starting);
     }
 
     /// <summary>$XDG_RUNTIME_DIR/tavlito where the desktop has a runtime folder, else the data folder.</summary>
@@ -104,7 +109,8 @@ public static class EmbeddedServices
         return string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg) ? dataDir : Path.Combine(xdg, "tavlito");
     }
 
-    static async Task<RunningServiceHost?> HostAsync(Uri url, HeldPort port, string dataDir, string addressFile, ILogger log, IDictionary<string, string?>? settings)
+    static async Task<RunningServiceHost?> HostAsync(Uri url, HeldPort port, string dataDir, string addressFile, ILogger log,
+        IDictionary<string, string?>? settings, CancellationToken cancel)
     {
         // A start can lose a race for one of the silo's own ports to another program on a busy machine: try again.
         for (int attempt = 1; ; attempt++)
@@ -125,7 +131,7 @@ public static class EmbeddedServices
                         s.AddSingleton<IHostLifetime, NoSignalLifetime>();
                         if (handle is { } h) s.Configure<KestrelServerOptions>(k => k.ListenHandle(h));
                     },
-                });
+                }, cancel);
                 log.LogInformation("Hosting the services in-process on {Url}", host.BaseUrl);
                 WriteAddress(addressFile, host.BaseUrl, log);
                 return host;
