@@ -49,7 +49,8 @@ internal sealed class SocialLogins(OnlineManager owner, IBackendService backend,
         }, error =>
         {
             device.LogError($"social-network login failed: {error.Message}");
-            GameManager.Instance.connectionLost?.showDialog();
+            // The lost-services path says why, and tries again when asking again can help.
+            if (!owner.IsDestroyed) owner.LoginFailed(error);
         });
     }
 

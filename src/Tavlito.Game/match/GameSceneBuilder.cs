@@ -135,13 +135,24 @@ public static class GameSceneBuilder
     {
         var colour = SeatArms.Colour(arm, colourBlind);
         SeatMark? mark = colourBlind ? Palette.Mark(arm) : null;
-        var node = layer.Add(new Button { Name = $"Pawn.{arm}.{i}", Size = V(PawnSize, PawnSize), Shape = ImageShape.Circle, Color = Rgba.Transparent, DisabledTint = Rgba.White });
+        var node = layer.Add(new PawnButton { Name = $"Pawn.{arm}.{i}", Size = V(PawnSize, PawnSize), Shape = ImageShape.Circle, Color = Rgba.Transparent, DisabledTint = Rgba.White });
         var ring = node.Add(new Image
         {
             Name = "Highlight", Size = V(PawnSize + 16, PawnSize + 16), Shape = ImageShape.Circle, Color = new Rgba(255, 255, 255, 60),
             OutlineColor = Palette.Gold, OutlineThickness = 4, RaycastTarget = false, Active = false,
         });
         ring.AddComponent(new Animator()).Define("Pulse", Clips.Pulse(0.9f, 0.12f)).Play("Pulse");
+        // Dark outside, light inside: it shows on the white squares and yards as on the coloured ones.
+        node.chosenMarker = node.Add(new Image
+        {
+            Name = "Chosen", Size = V(PawnSize + 32, PawnSize + 32), Shape = ImageShape.Circle, Color = Rgba.Transparent,
+            OutlineColor = Ink, OutlineThickness = 6, RaycastTarget = false, Active = false,
+        });
+        node.chosenMarker.Add(new Image
+        {
+            Name = "Inner", Size = V(PawnSize + 20, PawnSize + 20), Shape = ImageShape.Circle, Color = Rgba.Transparent,
+            OutlineColor = White, OutlineThickness = 3, RaycastTarget = false,
+        });
         var top = node.Add(new PawnPicture { Name = "PawnTop", Size = V(PawnSize, PawnSize), Color = colour, Mark = mark });
         var joint = node.Add(new JointPawnPicture { Name = "PawnTopMultiple", Size = V(PawnSize * 1.2f, PawnSize * 1.2f), Color = colour, Mark = mark, Active = false });
         var badge = node.Add(new Image
@@ -150,7 +161,7 @@ public static class GameSceneBuilder
             OutlineColor = colour, OutlineThickness = 2, RaycastTarget = false, Active = false,
         });
         var count = badge.Add(new Text { Name = "Count", Stretch = true, FontSize = 16, Bold = true, Color = Ink });
-        return node.AddComponent(new LudoPawnController
+        return node.pawn = node.AddComponent(new LudoPawnController
         {
             pawnTop = top, pawnTopMultiple = joint, highlight = ring, ludoController = ludo, index = i, stackBadge = badge, stackCount = count,
             killedPawnSound = sounds.Killed, inHomeSound = sounds.InHome, sound = sounds.Hops,

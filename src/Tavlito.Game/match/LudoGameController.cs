@@ -63,6 +63,18 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         rooms?.AddCallbackTarget(this);
     }
 
+    PawnButton? shownChoice;
+
+    // The chosen pawn's marker follows the keyboard's focus, and only for a player who uses the keyboard.
+    protected override void OnUpdate(float deltaTime)
+    {
+        var chosen = Device.Focus.RingVisible && Device.Focus.Usable is PawnButton { Interactable: true } pawn ? pawn : null;
+        if (chosen == shownChoice) return;
+        shownChoice?.chosenMarker?.Hide();
+        chosen?.chosenMarker?.Show();
+        shownChoice = chosen;
+    }
+
     protected override void OnDestroyed()
     {
         rooms?.RemoveCallbackTarget(this);
@@ -177,6 +189,8 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
             default:
                 if (po.isBot) StartRoutine(movePawn(PawnOf(match.ChooseBotPawn(legal.Pawns, value)), true));
                 else if (AutoPlay) Invoke("autoChoose", 0.3f, () => { if (botPawns.FirstOrDefault(b => b.IsHighlighted) is { } b) b.MakeMove(); });
+                // The keyboard starts on the first choice; the ring shows only for a player who uses the keyboard.
+                else if (KeyboardChoices().FirstOrDefault() is { } first) Device.Focus.Current = first.Node;
                 break;
         }
     }
@@ -190,6 +204,32 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         if (stopped || match == null || seat?.seat == null) return;
         if (match.FindLegalPawns(seat.seat, value).Choice == MoveChoice.None)
             gUIController.SayTurnPasses(TurnNotice.YourNoMove, TurnNotice.NoMove);
+    }
+
+    /// <summary>
+    /// The local player's pawns the keyboard can choose now, in pawn order: highlighted, and on top where pawns of one
+    /// colour share a square (the pawn under another moves the same way).
+    /// </summary>
+    internal List<LudoPawnController> KeyboardChoices() =>
+        [.. botPawns.Where(p => p.IsHighlighted && p.Node.ActiveInHierarchy && Device.PointerTargetAt(p.Node.CanvasCentre) == p.Node).OrderBy(p => p.index)];
+
+    /// <summary>Arrow keys on a pawn: the next (or previous) choice, round the end. False when there is no other.</summary>
+    internal bool FocusChoice(LudoPawnController from, int step)
+    {
+        var choices = KeyboardChoices();
+        if (choices.Count == 0) return false;
+        int at = choices.IndexOf(from);
+        Device.Focus.Focus(choices[((at < 0 ? 0 : at + step) % choices.Count + choices.Count) % choices.Count].Node);
+        return true;
+    }
+
+    /// <summary>1 to 4 on a pawn: that choice, counted in pawn order.</summary>
+    internal bool FocusChoiceNumber(int number)
+    {
+        var choices = KeyboardChoices();
+        if (number < 0 || number >= choices.Count) return true; // no such choice: the key does nothing else either
+        Device.Focus.Focus(choices[number].Node);
+        return true;
     }
 
     /// <summary>A bot's move, after a thinking delay when it had a choice.</summary>
