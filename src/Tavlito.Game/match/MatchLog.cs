@@ -59,6 +59,7 @@ public sealed class JsonLinesMatchLog(TextWriter? writer = null) : IMatchLog
                 break;
             case MatchLogKind.StallLift:
                 o["type"] = "stallLift"; o["seat"] = r.Seat;
+                if (r.Reason != null) o["reason"] = r.Reason;
                 break;
             case MatchLogKind.Finish:
                 o["type"] = "finish"; o["seat"] = r.Seat; o["place"] = r.Place;

@@ -10,9 +10,11 @@ using Tavlito.Services.Backend;
 
 namespace Tavlito.Scenarios.Login;
 
-public sealed class LoginScenarioTests
+public sealed class LoginScenarioTests : IDisposable
 {
     readonly ScenarioWorld world = new();
+
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void First_start_offers_the_login_choices_with_the_starting_coins_of_each_kind()

@@ -10,9 +10,11 @@ using Tavlito.Scenarios.Support;
 
 namespace Tavlito.Scenarios.Login;
 
-public sealed class MenuScenarioTests
+public sealed class MenuScenarioTests : IDisposable
 {
     readonly ScenarioWorld world = new();
+
+    public void Dispose() => world.Dispose();
 
     string StoredValue(ScenarioDevice d, string key) => world.Store.GetUserData(d.AccountId!)[key].Value;
 

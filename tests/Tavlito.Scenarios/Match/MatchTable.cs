@@ -64,13 +64,15 @@ public sealed class MatchSeat(ScenarioDevice device, string id, JsonLinesMatchLo
 /// seats are written straight into each device's game-wide record and "GameScene" is loaded on all devices in
 /// the same frame; a helper plays the humans by clicking their dice and a highlighted pawn.
 /// </summary>
-public sealed class MatchTable
+public sealed class MatchTable : IDisposable
 {
     public const int Stake = 500;
     public const int StartCoins = 5000;
     public const float TimeScale = 6f;
 
     public ScenarioWorld World { get; } = new();
+
+    public void Dispose() => World.Dispose();
     public List<MatchSeat> Seats { get; } = [];
     public List<string> BotIds { get; } = [];
     public string BotText { get; private set; } = "";

@@ -10,9 +10,11 @@ namespace Tavlito.Scenarios.Seams;
 /// The subsystems still to come are stand-ins the game really calls: every request reaches one and shows in the
 /// log, and a component or service that takes its place receives what the stand-in received.
 /// </summary>
-public sealed class StandInTests
+public sealed class StandInTests : IDisposable
 {
     readonly ScenarioWorld world = new();
+
+    public void Dispose() => world.Dispose();
 
     sealed class RecordingMessages : IDirectMessages
     {

@@ -39,10 +39,33 @@ public sealed class RecordingMailer : IRecoveryMailer
 /// on the virtual clock. <see cref="AddDevice"/> starts a game on a fresh device; <see cref="AddDeviceInMenu"/>
 /// also logs it in as a guest and waits until its main menu is open.
 /// </summary>
-public sealed class ScenarioWorld
+public sealed class ScenarioWorld : IDisposable
 {
     /// <summary>The hidden name that credits coins in these scenarios.</summary>
     public const string HiddenCoinCode = "let-me-have-coins";
+
+    // The devices' data folders (screenshots and replays land there), all under one folder that goes with the world;
+    // the worlds' folders sit in one of this test process, which goes when the process ends, so a world nobody
+    // disposed leaves nothing behind either.
+    static readonly string processFolder = ProcessFolder();
+    readonly string folder = Path.Combine(processFolder, Guid.NewGuid().ToString("N"));
+
+    static string ProcessFolder()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tavlito-scenarios-{Environment.ProcessId}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(path)) Directory.Delete(path, recursive: true); }
+            catch (IOException) { }
+        };
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
 
     static ScenarioWorld() => StaticStrings.Configure(new GameSettings { AddCoinsHackString = HiddenCoinCode });
 
@@ -113,7 +136,7 @@ public sealed class ScenarioWorld
         var device = new Device(new DeviceOptions
         {
             Name = $"device{n}", Preferences = prefs, Credentials = creds, Platform = platform, Random = new Random(1000 + n), Logger = log,
-            DataFolder = Path.Combine(Path.GetTempPath(), "tavlito-scenarios", Guid.NewGuid().ToString("N")),
+            DataFolder = Path.Combine(folder, $"device{n}"),
         });
         var rooms = new InProcessRoomClient(Rooms, device);
         var backend = new InProcessBackendClient(Backend, device);

@@ -33,6 +33,7 @@ public sealed class HeadlessChromium : IDisposable
         foreach (var a in new[] { "--headless=new", "--no-sandbox", "--disable-gpu", "--no-first-run", "--window-size=900,900",
                      "--remote-debugging-port=0", $"--user-data-dir={profile}", "about:blank" })
             info.ArgumentList.Add(a);
+        info.Environment["TMPDIR"] = profile; // its own temporary files go with the profile
         process = Process.Start(info)!;
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();

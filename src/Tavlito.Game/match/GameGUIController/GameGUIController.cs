@@ -153,11 +153,10 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             po.canEnterHome = po.seat!.CanEnterHome;
             if (po.canEnterHome) po.homeLockObjects!.Active = false;
         }
-        var reason = mend == StallMendKind.AllLocksLifted ? "all" : "walled in";
         Device.Log(mend == StallMendKind.AllLocksLifted
             ? "no pawn could move with any value: every home lock lifted"
             : "a seat was walled in by its own joints: its home lock lifted");
-        Log(new MatchLogRecord { Kind = MatchLogKind.StallLift, Seat = currentPlayerIndex, Reason = reason });
+        Log(new MatchLogRecord { Kind = MatchLogKind.StallLift, Seat = currentPlayerIndex, Reason = StallMend.Reason(mend) });
     }
 
     public void SetMyTurn()
