@@ -32,6 +32,11 @@ public static class RealtimeEndpoint
         var stopping = endWhenStopping ? app.Lifetime.ApplicationStopping : CancellationToken.None;
         // the service host counts connections; a bare test host has no guard
         var guard = app.Services.GetService<ConnectionGuard>();
+        // one wheel for every connection's deadlines, as fine as the shortest of them needs
+        var tick = TimeSpan.FromMilliseconds(Math.Clamp(Math.Min(limits.PingInterval.TotalMilliseconds, limits.HelloTimeout.TotalMilliseconds) / 4, 10, 1000));
+        var clock = new ConnectionClock(tick);
+        app.Lifetime.ApplicationStopped.Register(clock.Dispose);
+        var ping = System.Text.Encoding.UTF8.GetBytes(pingFrame);
         app.Map(path, async context =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
@@ -54,7 +59,7 @@ public static class RealtimeEndpoint
                 var handler = makeHandler(context.RequestServices, outbox, logger);
                 using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
                 var connectionId = context.Connection.Id;
-                await RealtimeSocketLoop.RunAsync(socket, handler, outbox, limits, errorFrame, pingFrame, logger, ended.Token,
+                await RealtimeSocketLoop.RunAsync(socket, handler, outbox, limits, errorFrame, ping, logger, clock, ended.Token,
                     authenticated: guard is null ? null : () => guard.Authenticated(connectionId));
             }
             finally
