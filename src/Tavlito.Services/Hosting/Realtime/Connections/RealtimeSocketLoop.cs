@@ -11,7 +11,7 @@
 //   RealtimeEndpoint       Map(app, path, limits, makeHandler, errorFrame, pingFrame, loggerCategory): one endpoint,
 //                          a socket loop per accepted WebSocket (plain HTTP requests get 400).
 //   RealtimeSilo           AddRealtimeSilo(builder): the co-hosted Orleans silo (localhost clustering by default,
-//                          PostgreSQL membership when "Realtime:ClusteringConnectionString" is set).
+//                          PostgreSQL membership with "Realtime:Clustering" postgres).
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
