@@ -54,7 +54,8 @@ public static class RealtimeEndpoint
             }
             try
             {
-                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                // the service pings on its own clock: no keep-alive timer per socket
+                using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
                 var outbox = new RealtimeOutbox(limits.OutboundBytes);
                 var handler = makeHandler(context.RequestServices, outbox, logger);
                 using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
