@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Hosting.Ads;
 using Tavlito.Services.Hosting.Backend;
+using Tavlito.Services.Hosting.Metrics;
 using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
@@ -115,6 +116,7 @@ public static class ServiceHost
         builder.WebHost.UseUrls([.. urls]);
         builder.AddConnectionLimits();
 
+        builder.AddServiceMetrics();
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddAds(builder.Configuration);
         if (options.Realtime)
@@ -131,6 +133,7 @@ public static class ServiceHost
 
         var app = builder.Build();
         app.UseRequestChecks();
+        app.MapServiceMetrics();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
         app.MapAdEndpoints();

@@ -110,7 +110,10 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
 
     async Task RaiseAsync(byte[] frame)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        node.Metrics?.EventIn();
         var reply = await room!.RaiseEvent(actorNumber, new WireFrame(frame));
+        node.Metrics?.EventHandled(System.Diagnostics.Stopwatch.GetElapsedTime(started));
         // a room that does not know its member any more was lost with its node
         if (reply.Code == RoomErrors.NotInRoom && Membership is { } lost) RoomLost(lost);
         else Answer(RoomOperation.RaiseEvent, reply);
@@ -376,6 +379,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
                 return;
             }
             outbox.Send(frame);
+            node.Metrics?.FrameOut();
             s.Next++;
             if (s.Waiting is null) return;
             while (s.Waiting.Remove(s.Next, out var next))

@@ -39,8 +39,15 @@ sealed class RoomNode : IHostedService
     Task watching = Task.CompletedTask;
     long nextId;
 
-    public RoomNode(IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, RoomServiceOptions options, ILogger<RoomNode> logger)
+    public RoomNode(IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, RoomServiceOptions options, ILogger<RoomNode> logger,
+        Metrics.ServiceMetrics? metrics = null)
     {
+        Metrics = metrics;
+        if (metrics is not null)
+        {
+            metrics.Rooms = () => rooms.Count;
+            metrics.RoomConnections = () => connections.Count;
+        }
         this.grains = grains;
         this.silo = silo;
         this.membership = membership;
@@ -49,6 +56,7 @@ sealed class RoomNode : IHostedService
     }
 
     public SiloAddress Silo => silo.SiloAddress;
+    public Metrics.ServiceMetrics? Metrics { get; }
     public int Connections => connections.Count;
     public int Rooms => rooms.Count;
     /// <summary>True once this node stops: room grains here move away, and new ones are not placed here.</summary>
