@@ -102,6 +102,19 @@ public static class TestPostgres
         }
         return new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema }.ConnectionString;
     }
+
+    /// <summary>Drops the schema of a connection string <see cref="NewSchema"/> made, with everything in it.</summary>
+    public static void DropSchema(string connectionString)
+    {
+        var schema = new NpgsqlConnectionStringBuilder(connectionString).SearchPath;
+        if (BaseConnectionString is not { } baseCs || schema is null || !schema.StartsWith("t_", StringComparison.Ordinal)) return;
+        NpgsqlConnection.ClearAllPools();
+        using var c = new NpgsqlConnection(baseCs);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"DROP SCHEMA IF EXISTS {schema} CASCADE";
+        cmd.ExecuteNonQuery();
+    }
 }
 
 /// <summary>A fact that runs only where a PostgreSQL test database is configured.</summary>

@@ -191,8 +191,11 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
         return Task.FromResult(room is null ? null : RoomWire.Listing(room.Listing()).ToJsonString());
     }
 
-    public Task<int[]> Absent(Guid asked, int[] actorNumbers) =>
-        Task.FromResult(room is null || asked != incarnation ? actorNumbers : [.. actorNumbers.Where(a => !members.ContainsKey(a))]);
+    public Task<int[]> Absent(Guid asked, int[] actorNumbers)
+    {
+        if (room is null) DeactivateOnIdle();
+        return Task.FromResult(room is null || asked != incarnation ? actorNumbers : [.. actorNumbers.Where(a => !members.ContainsKey(a))]);
+    }
 
     public Task Reconcile()
     {

@@ -120,6 +120,9 @@ sealed class RoomNode : IHostedService
         Draining = true;
         await stop.CancelAsync();
         try { await watching; } catch { }
+        // the connections here were ended when the node began to stop: let them leave their rooms first (bounded)
+        for (var waited = 0; !connections.IsEmpty && waited < 100 && !cancellationToken.IsCancellationRequested; waited++)
+            await Task.Delay(50, CancellationToken.None);
         var targets = membership.CurrentSnapshot.Members.Values
             .Where(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(Silo)).Select(m => m.SiloAddress).ToList();
         if (rooms.IsEmpty) return;
