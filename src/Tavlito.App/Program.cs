@@ -74,6 +74,7 @@ var device = new Device(new DeviceOptions
 using var backend = new HttpBackendClient(services.BaseUrl, device);
 using var pictures = new HttpPictureDownloader(device, WindowLog);
 using var adTransport = new HttpAdTransport(services.BaseUrl, device);
+using var notifications = new Tavlito.App.Platform.DesktopNotifications(device, await Tavlito.App.Platform.FreedesktopNotifications.ConnectAsync(null, TimeSpan.FromSeconds(2)));
 TavlitoGame.Install(device, new GameServices
 {
     Backend = backend,
@@ -82,6 +83,8 @@ TavlitoGame.Install(device, new GameServices
     AdSettings = EmbeddedAds.Game(config, services.BaseUrl),
     Rooms = new WebSocketRoomClient(services.BaseUrl, device, loggers.CreateLogger("Tavlito.Rooms")),
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
+    Notifications = notifications,
+    Purchases = new Tavlito.Services.Client.Store.HttpStoreClient(services.BaseUrl, device),
 });
 TavlitoGame.Start(device);
 

@@ -49,6 +49,8 @@ public sealed class RaylibPlatform : IPlatform
     public ScreenOrientation Orientation =>
         WindowOpen && RL.GetScreenHeight() > RL.GetScreenWidth() ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
 
+    public bool IsFocused => !WindowOpen || RL.IsWindowFocused();
+
     public bool IsFullScreen => WindowOpen && (RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen());
 
     public void ToggleFullScreen()

@@ -18,6 +18,7 @@ public sealed record GameServices
     public INotifications Notifications { get; init; } = new InMemoryNotifications();
     public IAdNetworks AdNetworks { get; init; } = new NoAdNetworks();
     public Ads.AdSettings AdSettings { get; init; } = new();
+    public IPurchaseService Purchases { get; init; } = new NoPurchaseService();
 }
 
 /// <summary>The composition root of the game on one device: services, the three scenes, the start scene.</summary>
@@ -38,9 +39,10 @@ public static class TavlitoGame
         device.SetService(services.Notifications);
         device.SetService(services.AdNetworks);
         device.SetService(services.AdSettings);
+        device.SetService(services.Purchases);
         // The game's own subsystems that are still to come; each stand-in says what it was asked.
         device.SetService<Social.ISocialRequests>(new Social.NoSocialRequests());
-        device.SetService<Social.IDirectMessages>(new Social.NoDirectMessages());
+        device.SetService<Social.IDirectMessages>(new Social.PrivateRoomInvitations());
         device.Scenes.Register(LoginSplash, LoginSplashScene.Build);
         device.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         device.Scenes.Register(GameScene, Match.GameSceneBuilder.Build);
@@ -53,6 +55,9 @@ public static class TavlitoGame
             holder.AddComponent(new StaticGameVariablesController { avatars = pictures.Avatars, emoji = pictures.Emoji });
             device.KeptRoot.Add(holder);
             UI.Toast.Install(device);
+            var purchases = new Node { Name = "IAPController" };
+            purchases.AddComponent(new Economy.IAPController());
+            device.KeptRoot.Add(purchases);
         });
     }
 

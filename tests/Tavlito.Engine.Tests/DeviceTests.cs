@@ -145,6 +145,36 @@ public class DeviceTests
     }
 
     [Fact]
+    public void An_input_field_counts_whole_characters_so_an_emoji_is_never_cut_in_half()
+    {
+        var host = new HeadlessHost();
+        var platform = new Platform.HeadlessPlatform { Clipboard = "😀😀😀" };
+        var device = host.AddDevice(new Device(new DeviceOptions { Platform = platform }));
+        var field = device.SceneRoot.Add(new InputField { Name = "Name", Size = new(300, 60), CharacterLimit = 4 });
+
+        // Typed as the window delivers it: two UTF-16 units for the emoji, one character for the person.
+        host.Type(device, "Name", "abc😀😀");
+        Assert.Equal("abc😀", field.Text);
+        Assert.Equal(4, InputField.CountCharacters(field.Text));
+        host.PressKey(device, Key.Backspace);
+        Assert.Equal("abc", field.Text);
+        host.PressKey(device, Key.V, control: true);
+        Assert.Equal("abc😀", field.Text); // a paste stops at a whole character too
+        host.PressKey(device, Key.Home);
+        host.PressKey(device, Key.Delete);
+        host.PressKey(device, Key.End);
+        host.PressKey(device, Key.Left);
+        host.PressKey(device, Key.Backspace);
+        Assert.Equal("b😀", field.Text);
+
+        device.Run(() => field.Text = "wxyz😀");
+        Assert.Equal("wxyz", field.Text);
+        device.Run(() => field.Text = "ab\ud83dc");
+        Assert.Equal("abc", field.Text); // half a pair from elsewhere is dropped, not drawn as a box
+        Assert.DoesNotContain('\uFFFD', field.Text);
+    }
+
+    [Fact]
     public void A_tween_moves_linearly_reports_each_frame_and_completes_once()
     {
         var host = new HeadlessHost();

@@ -18,6 +18,8 @@ public interface IPlatform
     void SetClipboardText(string text);
     /// <summary>Keeps the display from dimming while the game runs.</summary>
     void KeepScreenOn(bool on);
+    /// <summary>Whether the player is looking at the game: its window has the keyboard focus.</summary>
+    bool IsFocused => true;
 }
 
 /// <summary>The platform of a headless device: everything is remembered so tests can look.</summary>
@@ -32,6 +34,8 @@ public sealed class HeadlessPlatform : IPlatform
     public bool IsFullScreen { get; private set; }
     public bool QuitRequested { get; private set; }
     public bool ScreenKeptOn { get; private set; }
+    public bool Focused { get; set; } = true;
+    public bool IsFocused => Focused;
 
     /// <summary>Writes a blank frame: the headless device draws nothing, but the file exists as on a real device.</summary>
     public bool CaptureScreen(string path)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tavlito.Engine.Graphics;
 using Tavlito.Engine.Input;
@@ -10,15 +11,19 @@ public enum ContentType { Standard, Password, Digits, Email }
 /// <summary>
 /// A one-line text entry: click to focus, type, Backspace/Delete, Left/Right/Home/End move the caret,
 /// Ctrl+V pastes from the clipboard, Enter submits. Characters the content type does not allow are ignored.
+/// The limit, the caret and deleting count characters as a person sees them (an emoji is one, never half of one).
 /// </summary>
 public class InputField : Image, IPointerHandler, IFocusable, IKeyboardHandler
 {
     string text = "";
     int caret;
     bool focused;
+    // The first half of a character typed as two UTF-16 units, until its second half arrives.
+    char? pendingHigh;
 
     public string Placeholder { get; set; } = "";
     public ContentType ContentType { get; set; }
+    /// <summary>The most characters the field holds, counted as a person counts them.</summary>
     public int CharacterLimit { get; set; } = 64;
     public float FontSize { get; set; } = 26;
     public Rgba TextColor { get; set; } = Rgba.Hex(0x1E2A38);
@@ -52,10 +57,47 @@ public class InputField : Image, IPointerHandler, IFocusable, IKeyboardHandler
     public int Caret => caret;
     public bool IsFocused => focused;
 
-    string Filter(string s)
+    string Filter(string s) => Within(new string([.. s.Where(Allowed)]), CharacterLimit);
+
+    /// <summary>Characters as a person counts them: an emoji, a letter with its accent, each is one.</summary>
+    public static int CountCharacters(string s) => new StringInfo(s).LengthInTextElements;
+
+    /// <summary>The first <paramref name="limit"/> whole characters of <paramref name="s"/>, without lone halves of pairs.</summary>
+    static string Within(string s, int limit)
     {
-        var chars = s.Where(Allowed).Take(CharacterLimit);
-        return new string([.. chars]);
+        var whole = new System.Text.StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) whole.Append(s[i]).Append(s[++i]);
+            else if (!char.IsSurrogate(s[i])) whole.Append(s[i]);
+        }
+        var info = new StringInfo(whole.ToString());
+        if (info.LengthInTextElements <= limit) return info.String;
+        return limit <= 0 ? "" : info.SubstringByTextElements(0, limit);
+    }
+
+    int PreviousBoundary(int at)
+    {
+        int start = 0;
+        foreach (var b in StringInfo.ParseCombiningCharacters(text)) { if (b >= at) break; start = b; }
+        return start;
+    }
+
+    int NextBoundary(int at)
+    {
+        foreach (var b in StringInfo.ParseCombiningCharacters(text)) if (b > at) return b;
+        return text.Length;
+    }
+
+    /// <summary>Inserts at the caret when the text then still holds at most <see cref="CharacterLimit"/> characters.</summary>
+    bool InsertWithin(string add)
+    {
+        var next = text.Insert(caret, add);
+        if (CountCharacters(next) > CharacterLimit) return false;
+        text = next;
+        caret += add.Length;
+        OnValueChanged.Invoke(text);
+        return true;
     }
 
     bool Allowed(char c) => !char.IsControl(c) && ContentType switch
@@ -76,10 +118,17 @@ public class InputField : Image, IPointerHandler, IFocusable, IKeyboardHandler
 
     public void OnCharacter(char c)
     {
-        if (!Interactable || !Allowed(c) || text.Length >= CharacterLimit) return;
-        text = text.Insert(caret, c.ToString());
-        caret++;
-        OnValueChanged.Invoke(text);
+        if (!Interactable || !Allowed(c)) return;
+        if (char.IsHighSurrogate(c)) { pendingHigh = c; return; }
+        string add;
+        if (char.IsLowSurrogate(c))
+        {
+            if (pendingHigh is not { } high) return; // half a character: nothing to type
+            add = new string([high, c]);
+        }
+        else add = c.ToString();
+        pendingHigh = null;
+        InsertWithin(add);
     }
 
     public void OnKey(Key key, InputState input)
@@ -88,11 +137,14 @@ public class InputField : Image, IPointerHandler, IFocusable, IKeyboardHandler
         switch (key)
         {
             case Key.Backspace when caret > 0:
-                text = text.Remove(caret - 1, 1); caret--; OnValueChanged.Invoke(text); break;
+            {
+                int from = PreviousBoundary(caret);
+                text = text.Remove(from, caret - from); caret = from; OnValueChanged.Invoke(text); break;
+            }
             case Key.Delete when caret < text.Length:
-                text = text.Remove(caret, 1); OnValueChanged.Invoke(text); break;
-            case Key.Left: caret = Math.Max(0, caret - 1); break;
-            case Key.Right: caret = Math.Min(text.Length, caret + 1); break;
+                text = text.Remove(caret, NextBoundary(caret) - caret); OnValueChanged.Invoke(text); break;
+            case Key.Left: caret = PreviousBoundary(caret); break;
+            case Key.Right: caret = NextBoundary(caret); break;
             case Key.Home: caret = 0; break;
             case Key.End: caret = text.Length; break;
             case Key.V when input.Control: Paste(Device?.Platform.GetClipboardText() ?? ""); break;
@@ -103,12 +155,11 @@ public class InputField : Image, IPointerHandler, IFocusable, IKeyboardHandler
     /// <summary>Inserts text at the caret as a paste does (filtered, within the limit).</summary>
     public void Paste(string pasted)
     {
-        var add = new string([.. pasted.Where(Allowed)]);
-        add = add[..Math.Min(add.Length, CharacterLimit - text.Length)];
-        if (add.Length == 0) return;
-        text = text.Insert(caret, add);
-        caret += add.Length;
-        OnValueChanged.Invoke(text);
+        var add = Within(new string([.. pasted.Where(Allowed)]), CharacterLimit - CountCharacters(text));
+        // Whole characters only: shorten by one until the text with it still counts within the limit.
+        var elements = new StringInfo(add);
+        for (int n = elements.LengthInTextElements; n > 0; n--)
+            if (InsertWithin(n == elements.LengthInTextElements ? add : elements.SubstringByTextElements(0, n))) return;
     }
 
     protected internal override void Draw(IRenderer r, in Transform2D t, float opacity)

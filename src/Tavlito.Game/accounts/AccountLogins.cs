@@ -52,7 +52,7 @@ internal sealed class AccountLogins(OnlineManager owner, IBackendService backend
         }, error =>
         {
             device.LogError($"guest login failed: {error.Message}");
-            GameManager.Instance.connectionLost?.showDialog();
+            if (!owner.IsDestroyed) owner.LoginFailed(error);
         });
     }
 
@@ -87,6 +87,7 @@ internal sealed class AccountLogins(OnlineManager owner, IBackendService backend
             owner.BackendId = result.AccountId;
             forms?.LoginDialog.Hide();
             StoreEmailLogin(email, password);
+            GameManager.Instance.reconnection.Begin("EmailAccount");
             if (result.NewlyCreated) owner.setInitNewAccountData(false);
             else CheckIfFirstTitleLogin(owner.BackendId, false);
             backend.GetUserData(owner.BackendId, data =>
@@ -99,8 +100,16 @@ internal sealed class AccountLogins(OnlineManager owner, IBackendService backend
             owner.GetRoomServiceToken();
         }, error =>
         {
-            forms?.LoginInvalid.Show();
             device.LogError($"e-mail login failed: {error.Message}");
+            if (owner.IsDestroyed) return;
+            // A remembered login's form is not on the screen: its failure must show where the player looks.
+            var path = GameManager.Instance.reconnection;
+            if (path.IsAttempting) owner.LoginFailed(error);
+            else if (forms?.LoginInvalid is { } line)
+            {
+                line.Content = error.IsRefusal ? Menus.LoginSplashScene.InvalidLoginText : error.Message;
+                line.Show();
+            }
         });
     }
 
@@ -129,6 +138,7 @@ internal sealed class AccountLogins(OnlineManager owner, IBackendService backend
             owner.BackendId = result.AccountId;
             forms?.RegisterDialog.Hide();
             StoreEmailLogin(email, password);
+            GameManager.Instance.reconnection.Begin("EmailAccount");
             var gm = GameManager.Instance;
             gm.nameMy = nickname;
             owner.setInitNewAccountData(false);

@@ -33,7 +33,11 @@ internal sealed class PlayerRecord(OnlineManager owner, IBackendService backend,
             if (owner.IsDestroyed) return;
             GameManager.Instance.myPlayerData = new MyPlayerData(data, own: true);
             OpenMenuWhenReady();
-        }, error => device.LogError($"own player data not loaded: {error.Message}"));
+        }, error =>
+        {
+            device.LogError($"own player data not loaded: {error.Message}");
+            if (!owner.IsDestroyed) owner.LoginFailed(error);
+        });
     }
 
     /// <summary>Opens the main menu once the room service is on master and in the lobby.</summary>
@@ -46,6 +50,7 @@ internal sealed class PlayerRecord(OnlineManager owner, IBackendService backend,
     IEnumerator WaitForMenu()
     {
         while (!link.IsReady) yield return Wait.Seconds(0.1);
+        GameManager.Instance.reconnection.Succeeded();
         owner.Device.Scenes.Load(TavlitoGame.MenuScene);
     }
 }

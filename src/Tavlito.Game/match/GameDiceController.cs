@@ -80,6 +80,7 @@ public sealed class GameDiceController : Component
         Gui.restartTimer();
         var current = GameManager.Instance.currentPlayer;
         if (isMyDice || current is { isBot: true }) controller.HighlightPawnsToMove(player, steps);
+        else controller.SayIfStuck(current, steps);
     }
 
     /// <summary>Ends a roll animation still running at once (a move event for it has arrived).</summary>

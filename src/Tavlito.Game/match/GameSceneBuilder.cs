@@ -65,8 +65,10 @@ public static class GameSceneBuilder
         var bubbleImages = new Image[4];
         var avatarButtons = new Button[4];
         var guiController = new GameGUIController();
+        // the speech bubbles have a layer of their own, added over the side controls and the prizes they reach into
+        var bubbleLayer = new Node { Name = "ChatBubbles", Stretch = true };
         for (int u = 0; u < 4; u++)
-            MakePanel(gui, u, ludo, guiController, sounds, out panels[u], out timers[u], out dice[u], out bubbles[u], out bubbleTexts[u], out bubbleImages[u], out avatarButtons[u]);
+            MakePanel(gui, bubbleLayer, u, ludo, guiController, sounds, out panels[u], out timers[u], out dice[u], out bubbles[u], out bubbleTexts[u], out bubbleImages[u], out avatarButtons[u]);
 
         // Prizes on the left, between the two left panels.
         var prizes = gui.Add(new Node { Name = "Prizes", Anchor = V(0, 0.5f), Position = V(155, 0), Size = V(270, 150) });
@@ -75,7 +77,7 @@ public static class GameSceneBuilder
 
         // Leave and tip on the right.
         var side = gui.Add(new Node { Name = "SideControls", Anchor = V(1, 0.5f), Position = V(-155, 0), Size = V(270, 150) });
-        side.Add(new ThemeButton("Leave", V(200, 56), Red) { Name = "LeaveButton", Action = () => guiController.LeaveGame(false) });
+        side.Add(new ThemeButton("Leave", V(200, 56), Red) { Name = "LeaveButton", Action = guiController.LeaveButton });
         var tipButton = side.Add(new ThemeButton("You finished", V(220, 48), Blue, 22)
         {
             Name = "TipButton", Position = V(0, 62), Active = false, Action = guiController.TIPButton,
@@ -88,7 +90,13 @@ public static class GameSceneBuilder
             Content = "You have finished. The others are still playing: stay and watch, or leave for the menu.",
         });
 
+        gui.Add(bubbleLayer);
+        guiController.turnNotice = TurnNotice.Create(gui);
+        Social.ChatWindow.Build(gui, side, guiController);
+
         var finish = MakeFinishWindow(gui, guiController);
+        Social.MatchFriendWindows.Build(gui, guiController);
+        MakeLeaveConfirmation(gui, guiController);
 
         guiController.Players = panels;
         guiController.PlayersTimers = timers;
@@ -134,14 +142,20 @@ public static class GameSceneBuilder
         ring.AddComponent(new Animator()).Define("Pulse", Clips.Pulse(0.9f, 0.12f)).Play("Pulse");
         var top = node.Add(new PawnPicture { Name = "PawnTop", Size = V(PawnSize, PawnSize), Color = colour });
         var joint = node.Add(new JointPawnPicture { Name = "PawnTopMultiple", Size = V(PawnSize * 1.2f, PawnSize * 1.2f), Color = colour, Active = false });
+        var badge = node.Add(new Image
+        {
+            Name = "StackCount", Position = V(PawnSize * 0.42f, -PawnSize * 0.42f), Size = V(22, 22), Shape = ImageShape.Circle, Color = Paper,
+            OutlineColor = colour, OutlineThickness = 2, RaycastTarget = false, Active = false,
+        });
+        var count = badge.Add(new Text { Name = "Count", Stretch = true, FontSize = 16, Bold = true, Color = Ink });
         return node.AddComponent(new LudoPawnController
         {
-            pawnTop = top, pawnTopMultiple = joint, highlight = ring, ludoController = ludo, index = i,
+            pawnTop = top, pawnTopMultiple = joint, highlight = ring, ludoController = ludo, index = i, stackBadge = badge, stackCount = count,
             killedPawnSound = sounds.Killed, inHomeSound = sounds.InHome, sound = sounds.Hops,
         });
     }
 
-    static void MakePanel(Node gui, int u, LudoGameController ludo, GameGUIController guiController, MatchSounds.Set sounds,
+    static void MakePanel(Node gui, Node bubbleLayer, int u, LudoGameController ludo, GameGUIController guiController, MatchSounds.Set sounds,
         out PlayerAvatarController panel, out UpdatePlayerTimer timer, out GameDiceController dice,
         out Node bubble, out Text bubbleText, out Image bubbleImage, out Button avatarButton)
     {
@@ -185,9 +199,9 @@ public static class GameSceneBuilder
         animNode.AddComponent(new DiceController2 { mainDice = dice });
         _ = plate;
 
-        bubble = node.Add(new ThemePanel(V(240, 70), Paper, 18)
+        bubble = bubbleLayer.Add(new ThemePanel(V(240, 70), Paper, 18)
         {
-            Name = "ChatBubble", Position = u is 0 or 3 ? V(0, -140) : V(0, 140), RaycastTarget = false, Active = false,
+            Name = $"ChatBubble{u}", Anchor = V(0, 0), Position = panelCentres[u] + (u is 0 or 3 ? V(0, -140) : V(0, 140)), RaycastTarget = false, Active = false,
         });
         bubble.AddComponent(new Animator()).Define("Show", Clips.PopIn());
         bubbleText = bubble.Add(new Text { Name = "Text", Stretch = true, Margin = 10, FontSize = 24, Color = Ink });
@@ -210,38 +224,58 @@ public static class GameSceneBuilder
         return box;
     }
 
+    static void MakeLeaveConfirmation(Node gui, GameGUIController guiController)
+    {
+        var window = Window("LeaveConfirmWindow", GameGUIController.LeaveTitle, V(600, 300), out var card);
+        gui.Add(window);
+        guiController.leaveConfirmText = card.Add(new Text
+        {
+            Name = "LeaveConfirmText", Anchor = Top, Pivot = Top, Position = V(0, 92), Size = V(520, 40), FontSize = 26, Color = Ink,
+        });
+        card.Add(new ThemeButton("Leave", V(230, 64), Red) { Name = "LeaveConfirmButton", Anchor = Bottom, Pivot = Bottom, Position = V(-130, -32), Action = () => guiController.LeaveGame(false) });
+        // Staying is the safe choice: Enter and Escape both keep the player at the table.
+        window.DefaultButton = card.Add(new ThemeButton("Stay", V(230, 64), Green) { Name = "LeaveStayButton", Anchor = Bottom, Pivot = Bottom, Position = V(130, -32), Action = window.Close });
+        guiController.leaveConfirmWindow = window;
+    }
+
     static GameFinishWindowController MakeFinishWindow(Node gui, GameGUIController guiController)
     {
-        var window = Window("GameFinishWindow", "Match results", V(760, 620), out var card);
+        var window = Window("GameFinishWindow", "Match results", V(760, GameFinishWindowController.CardHeight(4)), out var card);
         window.CloseOnBack = false;
         gui.Add(window);
+        var headline = card.Find<Text>("Title")!;
+        var coinsLine = card.Add(new Text { Name = "CoinsLine", Anchor = Top, Pivot = Top, Position = V(0, 72), Size = V(660, 32), FontSize = 24, Color = InkSoft });
         var rows = new Node[4];
         var pictures = new Image[4];
         var names = new Text[4];
         var highlights = new Node[4];
         var places = new Node[4];
+        var prizeObjects = new Node[2];
+        var prizeTexts = new Text[2];
         string[] placeTexts = ["1st", "2nd", "3rd", "4th"];
         Rgba[] medals = [Palette.Gold, Palette.Silver, Palette.Bronze, Muted];
         for (int i = 0; i < 4; i++)
         {
-            var row = card.Add(new Node { Name = $"Row{i}", Anchor = Top, Pivot = Top, Position = V(0, 86 + i * 78), Size = V(660, 70) });
+            var row = card.Add(new Node
+            {
+                Name = $"Row{i}", Anchor = Top, Pivot = Top, Position = V(0, GameFinishWindowController.RowTop + i * GameFinishWindowController.RowPitch), Size = V(660, 70),
+            });
             highlights[i] = row.Add(new Image { Name = "Highlight", Stretch = true, CornerRadius = 16, Color = Rgba.Hex(0xFFE8A3), RaycastTarget = false, Active = false });
             row.Add(new Image { Name = "Line", Anchor = Bottom, Size = V(640, 2), Color = Rgba.Hex(0xE2DCCF), RaycastTarget = false });
             var medal = row.Add(new Image { Name = "Place", Anchor = Left, Position = V(40, 0), Size = V(50, 50), Shape = ImageShape.Circle, Color = medals[i], RaycastTarget = false });
             medal.Add(new Text { Name = "Label", Stretch = true, FontSize = 20, Bold = true, Color = Ink, Content = placeTexts[i] });
             places[i] = medal;
             pictures[i] = row.Add(new Image { Name = "Avatar", Anchor = Left, Position = V(112, 0), Size = V(56, 56), PreserveAspect = true, RaycastTarget = false });
-            names[i] = row.Add(new Text { Name = "Name", Anchor = Left, Pivot = Left, Position = V(156, 0), Size = V(470, 40), FontSize = 28, Bold = true, Color = Ink, Align = HAlign.Left });
+            names[i] = row.Add(new Text { Name = "Name", Anchor = Left, Pivot = Left, Position = V(156, 0), Size = V(300, 40), FontSize = 28, Bold = true, Color = Ink, Align = HAlign.Left });
             rows[i] = row;
-        }
-        var prizeObjects = new Node[2];
-        var prizeTexts = new Text[2];
-        for (int i = 0; i < 2; i++)
-        {
-            var prize = card.Add(new Image { Name = $"Prize{i}", Anchor = Top, Pivot = Top, Position = V(i == 0 ? -150 : 150, 410), Size = V(270, 56), CornerRadius = 16, Color = Deep, RaycastTarget = false });
-            prize.Add(new Text { Name = "Title", Anchor = Left, Pivot = Left, Position = V(16, 0), Size = V(120, 30), FontSize = 22, Color = Muted, Align = HAlign.Left, Content = i == 0 ? "1st prize" : "2nd prize" });
-            prizeTexts[i] = prize.Add(new Text { Name = "Amount", Anchor = Right, Pivot = Right, Position = V(-16, 0), Size = V(130, 30), FontSize = 24, Bold = true, Color = Gold, Align = HAlign.Right });
-            prizeObjects[i] = prize;
+            // The places that pay show their prize in their own row.
+            if (i < 2)
+            {
+                var prize = row.Add(new Image { Name = $"Prize{i}", Anchor = Right, Pivot = Right, Position = V(-14, 0), Size = V(170, 48), CornerRadius = 24, Color = Deep, RaycastTarget = false });
+                prize.Add(new Image { Name = "Coin", Anchor = Left, Pivot = Left, Position = V(10, 0), Size = V(30, 30), Shape = ImageShape.Circle, Color = Gold, OutlineColor = Rgba.Hex(0xC98E0B), OutlineThickness = 3, RaycastTarget = false });
+                prizeTexts[i] = prize.Add(new Text { Name = "Amount", Anchor = Right, Pivot = Right, Position = V(-14, 0), Size = V(116, 30), FontSize = 24, Bold = true, Color = Gold, Align = HAlign.Right });
+                prizeObjects[i] = prize;
+            }
         }
         var buttons = card.Add(new Node { Name = "Buttons", Anchor = Bottom, Pivot = Bottom, Position = V(0, -26), Size = V(700, 64) });
         var share = buttons.Add(new ThemeButton("Share", V(200, 60), Blue) { Name = "ShareScreenshotButton", Position = V(-230, 0), Action = guiController.ShareScreenShot });
@@ -252,6 +286,7 @@ public static class GameSceneBuilder
         {
             Window = window, AvatarsMain = rows, AvatarsImage = pictures, Names = names, Backgrounds = highlights,
             placeIndicators = places, PrizeMainObjects = prizeObjects, prizeText = prizeTexts, facebookShareButton = facebook,
+            headline = headline, coinsLine = coinsLine, card = card,
         });
     }
 }

@@ -146,6 +146,7 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         if (!turn.ApplyRoll(value))
         {
             // Third six in a row: the roll is cancelled and the turn ends.
+            gUIController.SayTurnPasses(TurnNotice.YourThirdSix, TurnNotice.ThirdSix);
             Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
             return;
         }
@@ -161,6 +162,7 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         {
             case MoveChoice.None:
                 gUIController.PauseTimers();
+                gUIController.SayTurnPasses(TurnNotice.YourNoMove, TurnNotice.NoMove);
                 Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
                 break;
             case MoveChoice.Single:
@@ -173,6 +175,17 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
                 else if (AutoPlay) Invoke("autoChoose", 0.3f, () => { if (botPawns.FirstOrDefault(b => b.IsHighlighted) is { } b) b.MakeMove(); });
                 break;
         }
+    }
+
+    /// <summary>
+    /// Another person's roll, decided on their device: when no pawn can move the turn will pass, and this device
+    /// says so too (a third six is theirs to count, so it is not guessed here).
+    /// </summary>
+    internal void SayIfStuck(PlayerObject? seat, int value)
+    {
+        if (stopped || match == null || seat?.seat == null) return;
+        if (match.FindLegalPawns(seat.seat, value).Choice == MoveChoice.None)
+            gUIController.SayTurnPasses(TurnNotice.YourNoMove, TurnNotice.NoMove);
     }
 
     /// <summary>A bot's move, after a thinking delay when it had a choice.</summary>
@@ -304,15 +317,29 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         if (square.HoldsJoint && square.Pawns.All(p => p.InJoint && p.JointPartner != null && square.Pawns.Contains(p.JointPartner)))
         {
             foreach (var p in square.Pawns) PawnOf(p).PlaceAt(ViewPosition(square.Centre), 1f);
-            return;
         }
-        var centre = ViewPosition(square.Centre);
-        // Spread side by side on the screen, whatever way the board is turned.
-        const float spreadScale = 2.2f;
-        foreach (var place in PawnLayout.RepositionPawns(square, GameManager.Instance.myPlayerIndex))
+        else
         {
-            var offset = (place.Position - square.Centre) * cell * spreadScale;
-            PawnOf(place.Pawn).PlaceAt(centre + offset, place.Scale);
+            var centre = ViewPosition(square.Centre);
+            // Spread side by side on the screen, whatever way the board is turned.
+            const float spreadScale = 2.2f;
+            foreach (var place in PawnLayout.RepositionPawns(square, GameManager.Instance.myPlayerIndex))
+            {
+                var offset = (place.Position - square.Centre) * cell * spreadScale;
+                PawnOf(place.Pawn).PlaceAt(centre + offset, place.Scale);
+            }
+        }
+        ShowStackCounts(square);
+    }
+
+    /// <summary>Pawns of one colour overlap on a square: the one on top says how many there are.</summary>
+    void ShowStackCounts(BoardSquare square)
+    {
+        foreach (var group in square.Pawns.GroupBy(p => p.SeatIndex))
+        {
+            var standing = group.Select(PawnOf).Where(v => !v.IsWalking).ToList();
+            var top = standing.MaxBy(v => v.Node.SiblingIndex);
+            foreach (var v in standing) v.ShowStackCount(v == top ? standing.Count : 0);
         }
     }
 

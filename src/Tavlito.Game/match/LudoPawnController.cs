@@ -22,6 +22,9 @@ public sealed class LudoPawnController : Component
     public Node pawnTop = null!;
     public Node pawnTopMultiple = null!;
     public Node highlight = null!;
+    /// <summary>The number of own pawns on this square, shown on the topmost of them.</summary>
+    public Node? stackBadge;
+    public Text? stackCount;
     public Node? dice;
     public GameDiceController? diceController;
     public LudoGameController ludoController = null!;
@@ -108,6 +111,7 @@ public sealed class LudoPawnController : Component
     /// <summary>Starts the hops of one walk of a begun move.</summary>
     internal void Walk(PawnWalk walk, bool fromYard)
     {
+        ShowStackCount(0);
         StopMotion();
         Node.BringToFront();
         if (fromYard) GoToStartPosition(walk);
@@ -140,6 +144,7 @@ public sealed class LudoPawnController : Component
     public void GoToInitPosition(bool callEnd)
     {
         Device.Audio.Play(killedPawnSound);
+        ShowStackCount(0);
         StopMotion();
         Node.BringToFront();
         ShowJointForm(false);
@@ -196,6 +201,16 @@ public sealed class LudoPawnController : Component
         Node.Scale = initScale * scale;
         Node.BringToFront();
     }
+
+    /// <summary>"2", "3", "4" on the topmost pawn of a stack of one colour; nothing for a lone pawn.</summary>
+    public void ShowStackCount(int count)
+    {
+        if (stackBadge == null) return;
+        stackBadge.Active = count >= 2;
+        if (stackCount != null && count >= 2) stackCount.Content = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public int StackCountShown => stackBadge is { Active: true } && stackCount != null ? int.Parse(stackCount.Content, System.Globalization.CultureInfo.InvariantCulture) : 0;
 
     public void ShowJointForm(bool inJoint)
     {

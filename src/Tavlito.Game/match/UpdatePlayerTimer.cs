@@ -44,6 +44,8 @@ public sealed class UpdatePlayerTimer : Component
         {
             expired = true;
             warning.Stop();
+            // A bot never runs out; another person's clock ends here about when theirs does.
+            if (GUIController.CurrentSeat is { isBot: false }) GUIController.SayTurnPasses(TurnNotice.YourTimeUp, TurnNotice.TimeUp);
             if (myTimer) GUIController.SendFinishTurn();
         }
     }

@@ -26,6 +26,8 @@ public sealed class EditProfileController : Component
     public static readonly Rgba NormalFrame = Rgba.White;
 
     public InputField changeName = null!;
+    /// <summary>Shown when Save finds no name, as the change-name dialog does.</summary>
+    public Node? tooShortText;
     public Grid gridView = null!;
     public Text? PlayerNameMain;
     public Image? PlayerAvatarMain;
@@ -45,6 +47,14 @@ public sealed class EditProfileController : Component
         for (int i = 0; i < avatars.Length; i++) AddChoice(avatars[i], i.ToString(CultureInfo.InvariantCulture));
         // Placed now as well as before drawing, so the choices can be clicked before the first frame is drawn.
         gridView.Arrange();
+    }
+
+    // The name can change while the window is closed (the change-name dialog, a record read late): a field kept
+    // from an earlier opening would write the old name back on Save.
+    protected override void OnShown()
+    {
+        changeName.Text = GameManager.Instance.nameMy ?? "";
+        tooShortText?.Hide();
     }
 
     void AddChoice(Picture picture, string value)
@@ -68,6 +78,11 @@ public sealed class EditProfileController : Component
     {
         var gm = GameManager.Instance;
         var name = changeName.Text;
+        if (name.Length == 0)
+        {
+            tooShortText?.Show();
+            return;
+        }
         gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.AvatarIndexKey] = avatarIndex,
@@ -94,8 +109,14 @@ public sealed class EditProfileController : Component
         card.Add(new Text { Name = "NameLabel", Content = "Name", FontSize = 24, Bold = true, Color = Ink, Align = HAlign.Left, Anchor = TopLeft, Pivot = TopLeft, Position = V(60, 96), Size = V(120, 40) });
         var input = card.Add(new ThemeInput("Your name", V(600, 58))
         {
-            Name = "EditProfileNameInput", Anchor = TopLeft, Pivot = TopLeft, Position = V(200, 88), CharacterLimit = 24, FontSize = 24,
+            Name = "EditProfileNameInput", Anchor = TopLeft, Pivot = TopLeft, Position = V(200, 88), CharacterLimit = NameLimit.Characters, FontSize = 24,
         });
+        var tooShort = card.Add(new Text
+        {
+            Name = "EditProfileTooShortText", Content = InitMenuScript.TooShortText, FontSize = 20, Color = ErrorInk, Align = HAlign.Left, Active = false,
+            Anchor = TopLeft, Pivot = TopLeft, Position = V(204, 148), Size = V(590, 26),
+        });
+        NameLimit.Attach(input, card, V(204, 148), "EditProfileNameLimitText");
 
         card.Add(new Text { Name = "AvatarLabel", Content = "Choose your picture", FontSize = 24, Bold = true, Color = Ink, Align = HAlign.Left, Anchor = TopLeft, Pivot = TopLeft, Position = V(60, 166), Size = V(400, 36) });
         var scroll = card.Add(new ScrollView { Name = "AvatarScroll", Anchor = Top, Pivot = Top, Position = V(0, 210), Size = V(780, 262) });
@@ -105,7 +126,7 @@ public sealed class EditProfileController : Component
         var save = card.Add(new ThemeButton("Save", V(280, 60), Green, 24) { Name = "EditProfileSaveButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28) });
         w.DefaultButton = save;
 
-        var controller = new EditProfileController { changeName = input, gridView = grid, PlayerNameMain = menuName, PlayerAvatarMain = menuAvatar };
+        var controller = new EditProfileController { changeName = input, tooShortText = tooShort, gridView = grid, PlayerNameMain = menuName, PlayerAvatarMain = menuAvatar };
         save.OnClick.AddListener(controller.Save);
         w.AddComponent(controller);
         parent.Add(w);

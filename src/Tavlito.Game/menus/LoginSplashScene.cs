@@ -22,12 +22,21 @@ public sealed class StartScriptController : Component
     public Node? menuCanvas;
     public Text fbLoginCoinText = null!;
     public Text guestLoginCoinText = null!;
+    /// <summary>The e-mail form, opened with the address of a remembered login the service refused.</summary>
+    public LoginScreen? forms;
 
     protected override void OnCreated()
     {
         fbLoginCoinText.Content = CoinText(StaticStrings.initCoinsCountFacebook);
         guestLoginCoinText.Content = CoinText(StaticStrings.initCoinsCountGuest);
-        if (LocalPreferences.HasKey(LocalPreferences.LoggedType)) splashCanvas.Show();
+        var gm = GameManager.Instance;
+        if (forms != null && gm.reconnection.TakeRefusedEmail() is { Length: > 0 } email)
+        {
+            forms.LoginEmail.Text = email;
+            forms.LoginDialog.Show();
+        }
+        // The splash only when a remembered login is about to resume: after "Back" the player chooses.
+        else if (!gm.logged && LocalPreferences.HasKey(LocalPreferences.LoggedType)) splashCanvas.Show();
         else LoginCanvas.Show();
     }
 
@@ -60,7 +69,7 @@ public static class LoginSplashScene
 
         root.Add(new Node { Name = "StartScript", Size = Vector2.Zero }).AddComponent(new StartScriptController
         {
-            splashCanvas = s.Splash, LoginCanvas = s.Choices, fbLoginCoinText = s.FacebookCoins, guestLoginCoinText = s.GuestCoins,
+            splashCanvas = s.Splash, LoginCanvas = s.Choices, fbLoginCoinText = s.FacebookCoins, guestLoginCoinText = s.GuestCoins, forms = s,
         });
 
         // Kept objects: made here when absent, bound to this screen's forms every time it is built.
@@ -167,7 +176,7 @@ public static class LoginSplashScene
 
     static Text ErrorLine(Image card, string name, string content, float y, float height = 34) => card.Add(new Text
     {
-        Name = name, Content = content, FontSize = 22, Color = Red, Wrap = true, Active = false,
+        Name = name, Content = content, FontSize = 22, Color = ErrorInk, Wrap = true, Active = false,
         Anchor = Top, Pivot = Top, Position = V(0, y), Size = V(460, height),
     });
 
@@ -211,11 +220,12 @@ public static class LoginSplashScene
         s.RegisterEmail = Field(card, "RegisterEmailInput", "E-mail address", 92, ContentType.Email);
         s.RegisterPassword = Field(card, "RegisterPasswordInput", "Password (6 characters or more)", 166, ContentType.Password);
         s.RegisterNickname = Field(card, "RegisterNicknameInput", "Nickname", 240, ContentType.Standard);
-        s.RegisterNickname.CharacterLimit = 24;
-        s.RegisterInvalid = ErrorLine(card, "RegisterInvalidText", "", 308, 56);
+        s.RegisterNickname.CharacterLimit = NameLimit.Characters;
+        NameLimit.Attach(s.RegisterNickname, card, V(0, 302), "RegisterNicknameLimitText", Top);
+        s.RegisterInvalid = ErrorLine(card, "RegisterInvalidText", "", 330, 50);
         w.DefaultButton = card.Add(new ThemeButton("Create account", V(460, 64))
         {
-            Name = "RegisterSubmitButton", Anchor = Top, Pivot = Top, Position = V(0, 380), Action = () => OnlineManager.Find()?.RegisterNewAccountWithID(),
+            Name = "RegisterSubmitButton", Anchor = Top, Pivot = Top, Position = V(0, 386), Action = () => OnlineManager.Find()?.RegisterNewAccountWithID(),
         });
         return w;
     }
@@ -246,17 +256,33 @@ public static class LoginSplashScene
     static Node BuildConnectionLost()
     {
         var holder = new Node { Name = ConnectionLostController.ObjectName, Stretch = true };
-        var w = holder.Add(Window("ConnectionLostWindow", "Connection lost", V(600, 340), out var card));
-        w.CloseOnBack = false;
-        card.Add(new Text
-        {
-            Name = "ConnectionLostText", Content = "Tavlito cannot reach its servers. Check your internet connection and start the game again.",
-            FontSize = 24, Color = Ink, Wrap = true, Anchor = Top, Pivot = Top, Position = V(0, 90), Size = V(500, 110),
-        });
+        var w = holder.Add(Window("ConnectionLostWindow", Reconnection.ConnectionLostTitle, V(760, 400), out var card));
         var controller = new ConnectionLostController { canvas = w };
-        w.DefaultButton = card.Add(new ThemeButton("Quit", V(260, 64), Red)
+        // Escape is "Back", as on every other window.
+        w.Closed.AddListener(controller.Back);
+        controller.title = card.Find<Text>("Title");
+        if (controller.title != null) controller.title.FontSize = 30;
+        controller.reason = card.Add(new Text
         {
-            Name = "ConnectionLostQuitButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -36), Action = () => controller.closeApp(),
+            Name = "ConnectionLostText", FontSize = 24, Color = Ink, Wrap = true, Anchor = Top, Pivot = Top, Position = V(0, 80), Size = V(660, 66),
+        });
+        controller.lastError = card.Add(new Text
+        {
+            Name = "ConnectionLostError", FontSize = 20, Color = InkSoft, Wrap = true, Anchor = Top, Pivot = Top, Position = V(0, 150), Size = V(660, 52),
+        });
+        controller.spinner = card.Add(new Spinner(36) { Name = "ConnectionLostSpinner", Anchor = Top, Position = V(0, 226), Active = false });
+        controller.status = card.Add(new Text
+        {
+            Name = "ConnectionLostStatus", FontSize = 24, Bold = true, Color = Ink, Anchor = Top, Pivot = Top, Position = V(0, 250), Size = V(660, 34),
+        });
+        controller.tryNowButton = card.Add(new ThemeButton("Try now", V(260, 64), Green)
+        {
+            Name = "ConnectionLostTryNowButton", Anchor = Bottom, Pivot = Bottom, Position = V(-145, -32), Action = controller.TryNow,
+        });
+        w.DefaultButton = controller.tryNowButton;
+        card.Add(new ThemeButton("Back", V(260, 64), CardLight)
+        {
+            Name = "ConnectionLostBackButton", Anchor = Bottom, Pivot = Bottom, Position = V(145, -32), Action = controller.Back,
         });
         holder.AddComponent(controller);
         return holder;

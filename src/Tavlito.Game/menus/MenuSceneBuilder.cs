@@ -64,7 +64,12 @@ public static class MenuSceneBuilder
         });
         menu.playerInfo = info;
         menu.comingSoonWindow = root.Add(MenuWindows.Message("ComingSoonWindow", "Coming soon", MenuWindows.ComingSoonText));
+        menu.fbFriendsMenu = root.Add(Social.FriendsScreen.Build());
+        root.Add(Social.InvitationDialog.Build());
         menu.dialog = root.Add(MenuWindows.Message("NotEnoughCoinsDialog", "Not enough coins", MenuWindows.NotEnoughCoinsText));
+        root.Add(Economy.ShopWindow.Build(out menu.coinsTextShop));
+        root.Add(Economy.FortuneWheelWindow.Build(out _));
+        menu.switchGuestDialog = root.Add(MenuWindows.SwitchGuest(menu.switchUser));
 
         // One holder across the run: a second one made here removes itself.
         Ads.AdsLayout.Add(device);
@@ -105,6 +110,8 @@ public static class MenuSceneBuilder
         TopButton("QuitButton", "Quit", 1160, 100, menu.QuitApp, Red);
     }
 
+    static void OpenWindow(string name) => (Device.Current.FindObject(name) as Window)?.Open();
+
     static void BuildBottomBar(Node canvas, InitMenuScript menu)
     {
         var bar = canvas.Add(new Node { Name = "BottomBar", Anchor = Bottom, Pivot = Bottom, Position = V(0, -24), Size = V(1180, 130) });
@@ -121,10 +128,10 @@ public static class MenuSceneBuilder
         Icon(friends, new Image { Name = "Head", Position = V(-8, -4), Size = V(36, 36), Shape = ImageShape.Circle, Color = Paper });
         Icon(friends, new Image { Name = "Body", Position = V(-8, 26), Size = V(56, 22), CornerRadius = 11, Color = Paper });
 
-        var shop = Tile(1, "ShopButton", "Shop", Orange, menu.ShowComingSoon);
+        var shop = Tile(1, "ShopButton", "Shop", Orange, () => OpenWindow("ShopWindow"));
         Icon(shop, new Coin(52) { Name = "Coin" });
 
-        var wheel = Tile(2, "FortuneWheelButton", "Fortune wheel", Purple, menu.ShowComingSoon);
+        var wheel = Tile(2, "FortuneWheelButton", "Fortune wheel", Purple, () => OpenWindow("FortuneWheelWindow"));
         menu.TheMillButton = wheel;
         var colours = new[] { Gold, Red, Green, Blue };
         for (int k = 0; k < 4; k++)
@@ -142,7 +149,7 @@ public static class MenuSceneBuilder
         Icon(rename, new Image { Name = "Pencil", Size = V(14, 56), CornerRadius = 4, Color = Gold, Rotation = 40 });
         Icon(rename, new Image { Name = "Line", Position = V(0, 28), Size = V(60, 4), CornerRadius = 2, Color = Paper });
 
-        var switchUser = Tile(5, "SwitchUserButton", "Switch user", CardLight, menu.switchUser);
+        var switchUser = Tile(5, "SwitchUserButton", "Switch user", CardLight, menu.AskToSwitchUser);
         Icon(switchUser, new Image { Name = "Ring", Size = V(50, 50), Shape = ImageShape.Circle, Color = Rgba.Transparent, OutlineColor = Paper, OutlineThickness = 5 });
         Icon(switchUser, new Image { Name = "Arrow", Position = V(20, -18), Size = V(16, 16), Color = Gold, Rotation = 45 });
     }

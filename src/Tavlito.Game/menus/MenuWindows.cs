@@ -62,16 +62,41 @@ public static class MenuWindows
         var w = Animated("ChangeNameDialog", "Change name", V(560, 350), out var card);
         input = card.Add(new ThemeInput("New name", V(460, 60))
         {
-            Name = "NewNameInput", Anchor = Top, Pivot = Top, Position = V(0, 96), CharacterLimit = 24, FontSize = 24,
+            Name = "NewNameInput", Anchor = Top, Pivot = Top, Position = V(0, 96), CharacterLimit = NameLimit.Characters, FontSize = 24,
         });
+        NameLimit.Attach(input, card, V(0, 166), "ChangeNameLimitText", Top);
         tooShort = card.Add(new Text
         {
-            Name = "TooShortText", Content = InitMenuScript.TooShortText, FontSize = 22, Color = Red, Active = false,
+            Name = "TooShortText", Content = InitMenuScript.TooShortText, FontSize = 22, Color = ErrorInk, Active = false,
             Anchor = Top, Pivot = Top, Position = V(0, 166), Size = V(460, 32),
         });
         w.DefaultButton = confirm = card.Add(new ThemeButton("Save", V(240, 60), Green, 24)
         {
             Name = "ChangeNameOkButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -36),
+        });
+        return w;
+    }
+
+    public const string SwitchGuestText =
+        "You play as a guest. Once you switch, this guest account cannot be reached again from this computer; its coins stay in it.";
+
+    /// <summary>Asks a guest before switching user: the guest account is lost to this device.</summary>
+    public static Window SwitchGuest(Action switchUser)
+    {
+        var w = Animated("SwitchGuestDialog", "Switch user?", V(620, 360), out var card);
+        card.Add(new Text
+        {
+            Name = "SwitchGuestText", Content = SwitchGuestText, FontSize = 24, Color = Ink, Wrap = true,
+            Anchor = Top, Pivot = Top, Position = V(0, 86), Size = V(540, 130),
+        });
+        card.Add(new ThemeButton("Switch user", V(240, 62), Red, 24)
+        {
+            Name = "SwitchGuestConfirmButton", Anchor = Bottom, Pivot = Bottom, Position = V(-135, -32), Action = switchUser,
+        });
+        // Keeping the account is the safe answer to Enter.
+        w.DefaultButton = card.Add(new ThemeButton("Cancel", V(240, 62), Green, 24)
+        {
+            Name = "SwitchGuestCancelButton", Anchor = Bottom, Pivot = Bottom, Position = V(135, -32), Action = () => Dismiss(w),
         });
         return w;
     }

@@ -74,9 +74,10 @@ public sealed class PlayerInfoController : Component
         avatar.Sprite = picture ?? defaultAvatar;
         playername.Content = name;
         int played = data.GetPlayedGamesCount();
-        TotalEarningsValue.Content = Int(data.GetTotalEarnings());
+        // Coins read as coins do everywhere else ("5 000"); counts of games stay plain numbers.
+        TotalEarningsValue.Content = PriceLabel.Coins(data.GetTotalEarnings());
         GamesPlayedValue.Content = Int(Math.Max(0, played));
-        CurrentMoneyValue.Content = Int(data.GetCoins());
+        CurrentMoneyValue.Content = PriceLabel.Coins(data.GetCoins());
         TwoPlayerWinsValue.Content = Int(data.GetTwoPlayerWins());
         FourPlayerWinsValue.Content = Int(data.GetFourPlayerWins());
         int won = data.GetTwoPlayerWins() + data.GetFourPlayerWins();

@@ -19,6 +19,9 @@ public sealed class UserDataEntry
 
 public sealed record LoginResult(string AccountId, bool NewlyCreated);
 
+/// <summary>The answer to a purchase redemption: whether the coins were credited before, and the balance now.</summary>
+public sealed record PurchaseRedeemed(bool AlreadyCredited, int Balance);
+
 public sealed record FriendInfo(string AccountId, string DisplayName, string? SocialNetworkId);
 
 /// <summary>
@@ -47,6 +50,11 @@ public interface IBackendService
 
     /// <summary>Writes keys of the signed-in account's own record.</summary>
     void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<ServiceError> onError);
+
+    /// <summary>Credits the coins of a store purchase from its signed receipt, once per transaction; redeeming the same
+    /// receipt again credits nothing and says so. A backend without a store refuses every receipt.</summary>
+    void RedeemPurchase(string receipt, Action<PurchaseRedeemed> onSuccess, Action<ServiceError> onError) =>
+        onError(new ServiceError("invalid_receipt", "This backend credits no purchases."));
 
     void GetFriends(bool includeSocialNetworkFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ServiceError> onError);
     void AddFriend(string accountId, Action onSuccess, Action<ServiceError> onError);

@@ -2,8 +2,8 @@ namespace Tavlito.Game.Platform;
 
 public enum RoomClientState { Disconnected, Connecting, OnMasterServer, InLobby, JoiningRoom, InRoom, LeavingRoom }
 
-/// <summary>Why a connection ended.</summary>
-public enum DisconnectCause { None, ClientRequest, AuthenticationFailed, ServerTimeout, ClientTimeout, BackgroundTimeout, ConnectionFailed, ConnectionLost, ProtocolError }
+/// <summary>Why a connection ended. <see cref="ServiceClosing"/>: the service said it was stopping before it went.</summary>
+public enum DisconnectCause { None, ClientRequest, AuthenticationFailed, ServerTimeout, ClientTimeout, BackgroundTimeout, ConnectionFailed, ConnectionLost, ProtocolError, ServiceClosing }
 
 /// <summary>Custom authentication: the user id and the named parameters ("username", "Token").</summary>
 public sealed record ServiceAuthentication(string UserId, IReadOnlyDictionary<string, string> Parameters);

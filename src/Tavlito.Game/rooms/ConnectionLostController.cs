@@ -1,23 +1,37 @@
 using Tavlito.Engine.Scene;
+using Tavlito.Engine.UI;
 using Tavlito.Game.State;
 
 namespace Tavlito.Game.Rooms;
 
 /// <summary>
-/// The connection-lost screen, kept across scenes. Shown when the network is unreachable at start and by the
-/// login error paths; its only way out is quitting.
+/// The lost-services screen, kept across scenes: what happened, the reason of the last failed login, the countdown
+/// to the next try, "Try now" and "Back". It draws what <see cref="Reconnection"/> says, every frame.
 /// </summary>
 public sealed class ConnectionLostController : Component
 {
     public const string ObjectName = "ConnectionLost";
+    public const string AttemptingText = "Logging in again...";
 
     public Node canvas = null!;
+    public Text? title;
+    public Text? reason;
+    public Text? lastError;
+    public Text? status;
+    public Node? spinner;
+    public Button? tryNowButton;
+
+    static Reconnection Path => GameManager.Instance.reconnection;
 
     protected override void OnCreated()
     {
         Device.KeepAcrossScenes(Node);
-        GameManager.Instance.connectionLost = this;
-        if (!Device.Platform.IsNetworkReachable) canvas.Show();
+        var gm = GameManager.Instance;
+        gm.connectionLost = this;
+        // Only where a login would resume: after "Back" the player chooses, and will hear of it then.
+        if (!Device.Platform.IsNetworkReachable && !gm.logged) Path.NoNetwork();
+        // At once, not from the next frame: a rebuilt login screen must not blink the window away.
+        Sync();
     }
 
     protected override void OnDestroyed()
@@ -25,11 +39,54 @@ public sealed class ConnectionLostController : Component
         if (GameManager.Instance.connectionLost == this) GameManager.Instance.connectionLost = null;
     }
 
+    protected override void OnUpdate(float deltaTime) => Sync();
+
+    /// <summary>Shows, hides and fills the window as the path's state says.</summary>
+    public void Sync()
+    {
+        if (IsDestroyed) return;
+        var path = Path;
+        if (path.IsShowing != canvas.Active)
+        {
+            if (path.IsShowing) showDialog();
+            else canvas.Hide();
+        }
+        if (path.IsShowing) Refresh(path);
+    }
+
+    void Refresh(Reconnection path)
+    {
+        if (title != null) title.Content = path.Title ?? "";
+        if (reason != null) reason.Content = path.Reason ?? "";
+        if (lastError != null) lastError.Content = path.LastError ?? "";
+        bool attempting = path.State == ReconnectionState.Attempting;
+        if (status != null)
+            status.Content = path.State switch
+            {
+                ReconnectionState.Attempting => AttemptingText,
+                ReconnectionState.Waiting => CountdownText(path.SecondsToRetry),
+                _ => "",
+            };
+        if (spinner != null && spinner.Active != attempting)
+        {
+            spinner.Active = attempting;
+            if (attempting) Menus.MenuArt.StartSpinner(spinner);
+        }
+        if (tryNowButton != null) tryNowButton.Interactable = !attempting;
+    }
+
+    /// <summary>"Trying again in 4 s": whole seconds, rounded up, so it never reads 0 before the try.</summary>
+    public static string CountdownText(double seconds) => $"Trying again in {Math.Max(1, (int)Math.Ceiling(seconds - 1e-9))} s";
+
     public void showDialog()
     {
         canvas.Show();
         canvas.BringToFront();
     }
+
+    public void TryNow() => Path.TryNow();
+
+    public void Back() => Path.Back();
 
     public void closeApp() => Device.Platform.Quit();
 

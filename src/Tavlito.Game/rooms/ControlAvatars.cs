@@ -17,11 +17,15 @@ public sealed class ControlAvatars : Component
 {
     public const string FetchingText = "Fetching...";
     public const string ShareChooserTitle = "Share via";
-    public const string ComingSoonText = "Coming soon";
     public const string HideBubbleState = "HideBubble";
     public const float CancelDelaySeconds = 3f;
     public const float LongTimeSeconds = 20f;
     public const float BubbleSeconds = 4f;
+    public const string LookingText = "Looking for players…";
+    public const string JoiningText = "Joining the room…";
+    public const string WaitingForOwnerText = "Waiting for the owner to start…";
+    public const string JoinedTitle = "In a private room";
+    public const string OwnerStartsText = "The room's owner starts the match";
 
     public Sound? playerJoin, playerLeft;
     public Window FailedToJoinRoomWindow = null!;
@@ -40,6 +44,9 @@ public sealed class ControlAvatars : Component
     public Node matchPlayersCanvas = null!;
     public Node? longTimeMessage;
     public Node? messageBubble;
+    public Text? messageText;
+    /// <summary>Under the start button of a joined room: why it cannot be pressed here.</summary>
+    public Node? ownerStartsHint;
     public Text? titleText, subtitleText;
     /// <summary>Places the seats for the number of players (set by the screen's builder).</summary>
     public Action<int>? arrangeSeats;
@@ -67,6 +74,7 @@ public sealed class ControlAvatars : Component
 
     static GameManager Gm => GameManager.Instance;
     static bool CreatingPrivateRoom => Gm.type == MyGameType.Private && !Gm.JoinedByID;
+    static bool JoiningPrivateRoom => Gm.type == MyGameType.Private && Gm.JoinedByID;
     bool IsMaster => rooms.IsMasterClient;
     // Read through a property: a deployment may switch the four-player tables off.
     static bool FourPlayerMode => StaticStrings.isFourPlayerModeEnabled;
@@ -110,6 +118,8 @@ public sealed class ControlAvatars : Component
         CancelInvoke(nameof(showLongTimeMessage));
         CancelInvoke(nameof(hideMessageBubble));
         if (!isPrivate) Invoke(nameof(showLongTimeMessage), LongTimeSeconds, showLongTimeMessage);
+        ownerStartsHint?.Hide();
+        if (messageText != null) messageText.Content = JoiningPrivateRoom ? JoiningText : LookingText;
         if (messageBubble != null)
         {
             messageBubble.Opacity = 1;
@@ -125,11 +135,6 @@ public sealed class ControlAvatars : Component
             for (int i = 1; i < OppoProgressBar.Length; i++) OppoProgressBar[i].Hide();
     }
 
-    static string StakeLabel(int stake)
-    {
-        int i = Array.IndexOf(StaticStrings.bidValues, stake);
-        return i >= 0 ? StaticStrings.bidValuesStrings[i] : Accounts.MyPlayerData.Int(stake);
-    }
 
     public void setCancelButton()
     {
@@ -207,13 +212,37 @@ public sealed class ControlAvatars : Component
     {
         var gm = Gm;
         if (subtitleText != null)
-            subtitleText.Content = $"{(gm.requiredPlayers == 2 ? "Two" : "Four")} players · {gm.mode} · {StakeLabel(gm.payoutCoins)} coins";
+            subtitleText.Content = $"{(gm.requiredPlayers == 2 ? "Two" : "Four")} players · {gm.mode} · {Menus.PriceLabel.Coins(gm.payoutCoins)} coins";
     }
 
-    /// <summary>The private start control is usable only while somebody else is in the room.</summary>
-    public void SetPrivateStartEnabled(bool enabled) => startButtonPrivate.Interactable = enabled;
+    /// <summary>
+    /// The private start control is usable only while somebody else is in the room, and only by the room's owner:
+    /// a guest of the room sees it greyed, with the reason under it.
+    /// </summary>
+    public void SetPrivateStartEnabled(bool enabled) => startButtonPrivate.Interactable = enabled && !JoiningPrivateRoom;
 
-    public void StartGamePrivate() => OnlineManager.Find()?.StartGame();
+    /// <summary>A private room joined by its code: the screen says what happens next.</summary>
+    public void ShowJoinedPrivateRoom()
+    {
+        if (!JoiningPrivateRoom) return;
+        if (titleText != null) titleText.Content = JoinedTitle;
+        CancelInvoke(nameof(hideMessageBubble));
+        if (messageText != null) messageText.Content = WaitingForOwnerText;
+        if (messageBubble != null)
+        {
+            messageBubble.Opacity = 1;
+            messageBubble.Scale = System.Numerics.Vector2.One;
+            messageBubble.Show();
+        }
+        startButtonPrivate.Interactable = false;
+        ownerStartsHint?.Show();
+    }
+
+    public void StartGamePrivate()
+    {
+        if (JoiningPrivateRoom) return;
+        OnlineManager.Find()?.StartGame();
+    }
 
     public void ShareCode()
     {
@@ -222,8 +251,8 @@ public sealed class ControlAvatars : Component
         Device.GetService<IShareSheet>().ShareText(text, ShareChooserTitle);
     }
 
-    /// <summary>Inviting friends belongs to the friends list, which is not there yet.</summary>
-    public void InviteFriend(int seat) => Toast.Show(ComingSoonText + " — inviting friends arrives with the friends list");
+    /// <summary>Opens the friends list to invite one of them into this private room.</summary>
+    public void InviteFriend(int seat) => OnlineManager.Find()?.GetBackendFriends();
 
     public void cancelMatching()
     {

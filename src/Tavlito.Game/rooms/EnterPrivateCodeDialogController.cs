@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Platform;
@@ -96,7 +95,7 @@ public sealed class EnterPrivateCodeDialogController : Component
     {
         lookup = null;
         var gm = GameManager.Instance;
-        if (ReadStake(room) is { } stake)
+        if (RoomProperties.Stake(room.Properties) is { } stake)
         {
             gm.payoutCoins = stake;
             if (gm.myPlayerData.GetCoins() >= stake) OnlineManager.Find()?.JoinPrivateRoom(room.Name);
@@ -104,19 +103,6 @@ public sealed class EnterPrivateCodeDialogController : Component
         else gm.payoutCoins = int.MaxValue; // a public room (or a stake no one could pay): refused below
         Close();
         if (GameConfiguration != null) GameConfiguration.startGame();
-    }
-
-    /// <summary>The room's "pc" when it is a usable stake; another device wrote it.</summary>
-    static int? ReadStake(LobbyRoom room)
-    {
-        if (!room.Properties.TryGetValue(OnlineManager.PrivateStakeProperty, out var pc)) return null;
-        int? value = pc switch
-        {
-            int i => i,
-            string s when int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) => parsed,
-            _ => null,
-        };
-        return value is >= 0 ? value : null;
     }
 
     void ShowFailed()

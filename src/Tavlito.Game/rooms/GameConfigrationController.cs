@@ -72,7 +72,8 @@ public sealed class GameConfigrationController : Component
     public void UpdateBid(bool changeBidInGM)
     {
         currentBidIndex = Math.Clamp(currentBidIndex, 0, StaticStrings.bidValues.Length - 1);
-        bidText.Content = StaticStrings.bidValuesStrings[currentBidIndex];
+        // Written as every other amount of coins is, not as "10k".
+        bidText.Content = Menus.PriceLabel.Coins(StaticStrings.bidValues[currentBidIndex]);
         if (changeBidInGM) GameManager.Instance.payoutCoins = StaticStrings.bidValues[currentBidIndex];
         MinusButton.Interactable = currentBidIndex > 0;
         PlusButton.Interactable = currentBidIndex < StaticStrings.bidValues.Length - 1;

@@ -34,7 +34,7 @@ public static class MatchingScreen
         var myName = mySeat.Add(new Text { Name = "MyName", Content = "", FontSize = 26, Bold = true, Anchor = Bottom, Pivot = Bottom, Position = V(0, -6), Size = V(240, 34) });
 
         var bubble = mySeat.Add(new ThemePanel(V(270, 58), Paper, 22) { Name = "MessageBubble", Anchor = Top, Pivot = Bottom, Position = V(0, -6), RaycastTarget = false });
-        bubble.Add(new Text { Name = "Text", Content = "Looking for players…", FontSize = 22, Color = Ink, Stretch = true, Margin = 6 });
+        var bubbleText = bubble.Add(new Text { Name = "Text", Content = ControlAvatars.LookingText, FontSize = 22, Color = Ink, Stretch = true, Margin = 6 });
         bubble.AddComponent(new Animator()).Define(ControlAvatars.HideBubbleState, Clips.PopOut(0.3f));
 
         var versus = row.Add(new Text { Name = "Versus", Content = "VS", FontSize = 48, Bold = true, Color = Gold, ShadowColor = Rgba.Black.WithAlpha(120), Size = V(120, 60), Position = V(0, -30) });
@@ -76,6 +76,11 @@ public static class MatchingScreen
         var start = canvas.Add(new ThemeButton("Start", V(220, 66), Green, 28)
         {
             Name = "StartPrivateButton", Anchor = BottomRight, Pivot = BottomRight, Position = V(-40, -28), Active = false, Action = () => control.StartGamePrivate(),
+        });
+        var ownerStarts = canvas.Add(new Text
+        {
+            Name = "OwnerStartsHint", Content = ControlAvatars.OwnerStartsText, FontSize = 20, Color = Muted, Align = HAlign.Right,
+            Anchor = BottomRight, Pivot = BottomRight, Position = V(-40, -100), Size = V(420, 28), Active = false,
         });
         var leave = canvas.Add(new ThemeButton("Leave room", V(220, 66), Red, 26)
         {
@@ -128,6 +133,8 @@ public static class MatchingScreen
             matchPlayersCanvas = canvas,
             longTimeMessage = longTime,
             messageBubble = bubble,
+            messageText = bubbleText,
+            ownerStartsHint = ownerStarts,
             titleText = title,
             subtitleText = subtitle,
             arrangeSeats = Arrange,

@@ -146,6 +146,21 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         CreatePrivateRoom();
     }
 
+    /// <summary>A private room's stake is the one its master wrote on the room; an invitation's text only announced
+    /// it, and every device of the match must charge and pay the same. A joiner who cannot cover it leaves again.</summary>
+    bool TakeRoomStake(IRoom room)
+    {
+        var gm = GameManager.Instance;
+        if (gm.type != MyGameType.Private || room.PlayerCount == 1 || RoomProperties.Stake(room.CustomProperties) is not { } stake || stake == gm.payoutCoins)
+            return true;
+        owner.Device.Log($"room {room.Name} stakes {stake}, not the {gm.payoutCoins} announced; the room's stake counts");
+        gm.payoutCoins = stake;
+        if (gm.myPlayerData.GetCoins() >= stake) return true;
+        rooms.LeaveRoom();
+        Screen?.ShowJoinFailed("You don't have enough coins for this table");
+        return false;
+    }
+
     public void OnJoinedRoom()
     {
         var gm = GameManager.Instance;
@@ -162,11 +177,13 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         if (room.CustomProperties.TryGetValue(RoomProperties.BotText, out var bt)) start.ReadBotText(bt as string ?? "");
         if (room.CustomProperties.TryGetValue(RoomProperties.PrivateMode, out var pm) && pm is int m && Enum.IsDefined((MyGameMode)m))
             gm.mode = (MyGameMode)m;
+        if (!TakeRoomStake(room)) return;
         gm.firstPlayerInGame = ReadFirstPlayer(room);
         gm.currentPlayersCount = 1;
         var screen = Screen;
         screen?.setCancelButton();
         screen?.ShowTableLine();
+        screen?.ShowJoinedPrivateRoom();
 
         if (room.PlayerCount == 1)
         {

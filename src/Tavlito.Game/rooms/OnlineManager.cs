@@ -54,7 +54,6 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     public LoginScreen? loginScreen;
 
     IRoomService rooms = null!;
-    bool switching;
     RoomLink link = null!;
     AccountLogins accounts = null!;
     PlayerRecord record = null!;
@@ -62,6 +61,7 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     MatchStart start = null!;
     Matchmaking matchmaking = null!;
     ChatLink chat = null!;
+    BackendFriends friends = null!;
 
     public FacebookManager? fbManager =>
         GameManager.Instance.facebookManager is { IsDestroyed: false } fb ? fb
@@ -78,6 +78,7 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
         start = new MatchStart(this, rooms);
         matchmaking = new Matchmaking(this, rooms, link, seating, start);
         chat = new ChatLink(this);
+        friends = new BackendFriends(this, backend);
 
         // The client settings are ours, whatever a settings file says: application id, version, title.
         Device.Log($"room service: application {StaticStrings.RoomServiceAppID.Trim()}, version {GameVersion}, best region");
@@ -113,24 +114,9 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
 
     /// <summary>
     /// After a lost room connection: back through the login screen, which resumes the remembered login
-    /// (the preferences stay).
+    /// (the preferences stay). What the player is told on the way is <see cref="Reconnection"/>'s.
     /// </summary>
-    public void switchUser()
-    {
-        if (switching) return;
-        switching = true;
-        var device = Device;
-        var gm = GameManager.Instance;
-        var facebook = fbManager;
-        var lost = gm.connectionLost;
-        destroy();
-        facebook?.destroy();
-        lost?.destroy();
-        gm.avatarMy = null;
-        gm.logged = false;
-        gm.resetAllData();
-        device.Scenes.Load(TavlitoGame.LoginSplash);
-    }
+    public void switchUser() => GameManager.Instance.reconnection.ReturnToLogin(resume: true);
 
     public void showMenu()
     {
@@ -201,8 +187,15 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
 
     public void OnDisconnected(DisconnectCause cause)
     {
-        if (link.OnDisconnected(cause)) switchUser();
+        if (!link.OnDisconnected(cause)) return;
+        // Before the menu the loss is a failed login, tried again after a pause; after it, the player's table is gone.
+        var path = GameManager.Instance.reconnection;
+        if (path.IsAttempting) path.Failed(RoomLink.LossText(cause));
+        else path.Lost(cause);
     }
+
+    /// <summary>A login step failed (the backend login, the token, the record): the lost-services path says so.</summary>
+    public void LoginFailed(ServiceError error) => GameManager.Instance.reconnection.Failed(error);
 
     public void OnEvent(byte code, object? content, int senderActorNumber)
     {
@@ -260,4 +253,11 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     public void OnStatusUpdate(string userId, int status) => ChatLink.OnStatusUpdate(userId, status);
     /// <summary>A direct message from another player (private-room invitations).</summary>
     public void OnPrivateMessage(string sender, string message) => chat.OnPrivateMessage(sender, message);
+    /// <summary>Invites a friend into a private room; the message is the stake, ";" and the room name.</summary>
+    public void challengeFriend(string id, string message) => chat.ChallengeFriend(id, message);
+
+    // ---- friends ----
+
+    /// <summary>Loads the backend's friends and opens the friends list.</summary>
+    public void GetBackendFriends() => friends.Load();
 }

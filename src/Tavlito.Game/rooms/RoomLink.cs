@@ -23,8 +23,20 @@ internal sealed class RoomLink(OnlineManager owner, IRoomService rooms, IBackend
         var device = owner.Device;
         backend.GetRoomServiceToken(StaticStrings.RoomServiceAppID.Trim(),
             token => { if (!owner.IsDestroyed) owner.OnRoomServiceTokenReceived(token); },
-            error => device.LogError($"room-service token refused: {error.Message}"));
+            error =>
+            {
+                device.LogError($"room-service token refused: {error.Message}");
+                if (!owner.IsDestroyed) owner.LoginFailed(error);
+            });
     }
+
+    /// <summary>What a failed login says when the room connection would not come up.</summary>
+    public static string LossText(DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.ServiceClosing => "The game services are closing.",
+        DisconnectCause.AuthenticationFailed => "The room service did not accept the login.",
+        _ => "Could not reach the room service.",
+    };
 
     /// <summary>Connects with the token; the record load and the chat connection follow at once.</summary>
     public void Connect(string token)

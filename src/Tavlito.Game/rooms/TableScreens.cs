@@ -124,37 +124,51 @@ public static class TableScreens
 
     // ---- configuration ------------------------------------------------------------------------------------
 
+    /// <summary>The modes in the order of their toggles, each with its one line.</summary>
+    public static readonly (string Name, string Label, string Explanation)[] ModeChoices =
+    [
+        ("ModeClassic", "Classic", "All four pawns home wins; no capture needed."),
+        ("ModeQuick", "Quick", "First pawn home wins; capture to open your home."),
+        ("ModeMaster", "Master", "Pawns pair up into blocks; capture to open your home."),
+    ];
+
     static Window BuildConfiguration(out GameConfigrationController controller)
     {
-        var window = Window("GameConfigurationScreen", "Two Players", V(780, 580), out var card);
+        var window = Window("GameConfigurationScreen", "Two Players", V(780, 660), out var card);
         var title = card.Find<Text>("Title")!;
-        card.Add(new Text { Name = "ModeLabel", Content = "Mode", FontSize = 24, Bold = true, Color = Muted.Scale(0.7f), Anchor = Top, Pivot = Top, Position = V(0, 92), Size = V(600, 32) });
+        card.Add(new Text { Name = "ModeLabel", Content = "Mode", FontSize = 24, Bold = true, Color = Muted.Scale(0.7f), Anchor = Top, Pivot = Top, Position = V(0, 80), Size = V(600, 32) });
         var group = new ToggleGroup { AllowSwitchOff = false };
-        var modes = new (string Name, string Label)[] { ("ModeClassic", "Classic"), ("ModeQuick", "Quick"), ("ModeMaster", "Master") };
-        var toggles = new Toggle[modes.Length];
-        for (int i = 0; i < modes.Length; i++)
+        var toggles = new Toggle[ModeChoices.Length];
+        for (int i = 0; i < ModeChoices.Length; i++)
         {
-            var holder = card.Add(new ThemePanel(V(200, 60), Rgba.Hex(0xE6E1D6), 30)
+            var mode = ModeChoices[i];
+            var holder = card.Add(new ThemePanel(V(680, 54), Rgba.Hex(0xE6E1D6), 27)
             {
-                Name = $"{modes[i].Name}Pill", Anchor = Top, Pivot = Top, Position = V((i - 1) * 220, 132), ShadowOffset = 0, RaycastTarget = false,
+                Name = $"{mode.Name}Pill", Anchor = Top, Pivot = Top, Position = V(0, 116 + i * 62), ShadowOffset = 0, RaycastTarget = false,
             });
+            // The whole row is the choice; the line beside the name says what the mode plays like.
             toggles[i] = holder.Add(new Toggle
             {
-                Name = modes[i].Name, Style = ToggleStyle.Radio, Label = modes[i].Label, LabelSize = 26, LabelColor = Ink,
-                OnColor = Green, OffColor = Muted, Size = V(170, 40), Group = group,
+                Name = mode.Name, Style = ToggleStyle.Radio, Label = mode.Label, LabelSize = 26, LabelColor = Ink,
+                OnColor = Green, OffColor = Muted, Size = V(650, 40), Group = group,
+            });
+            toggles[i].Add(new Text
+            {
+                Name = "Explanation", Content = mode.Explanation, FontSize = 21, Color = InkSoft, Align = HAlign.Left,
+                Anchor = Left, Pivot = Left, Position = V(176, 0), Size = V(470, 32),
             });
             toggles[i].SetIsOnWithoutNotify(i == 0);
         }
 
-        card.Add(new Text { Name = "StakeLabel", Content = "Stake", FontSize = 24, Bold = true, Color = Muted.Scale(0.7f), Anchor = Top, Pivot = Top, Position = V(0, 222), Size = V(600, 32) });
-        var stake = card.Add(new Node { Name = "Stake", Anchor = Top, Pivot = Top, Position = V(0, 262), Size = V(520, 80) });
+        card.Add(new Text { Name = "StakeLabel", Content = "Stake", FontSize = 24, Bold = true, Color = Muted.Scale(0.7f), Anchor = Top, Pivot = Top, Position = V(0, 310), Size = V(600, 32) });
+        var stake = card.Add(new Node { Name = "Stake", Anchor = Top, Pivot = Top, Position = V(0, 346), Size = V(520, 80) });
         var minus = stake.Add(new ThemeButton("−", V(80, 80), Blue, 40) { Name = "BidMinus", Anchor = Left, Pivot = Left });
         var plus = stake.Add(new ThemeButton("+", V(80, 80), Blue, 40) { Name = "BidPlus", Anchor = Right, Pivot = Right });
         var pill = stake.Add(new ThemePanel(V(300, 80), Night, 40) { Name = "BidPanel", RaycastTarget = false });
         pill.Add(new Image { Name = "Coin", Size = V(44, 44), Shape = ImageShape.Circle, Color = Gold, OutlineColor = Rgba.Hex(0xC98E0B), OutlineThickness = 4, Anchor = Left, Pivot = Left, Position = V(22, 0), RaycastTarget = false });
-        var bid = pill.Add(new Text { Name = "BidText", Content = StaticStrings.bidValuesStrings[0], FontSize = 40, Bold = true, Color = Gold, Size = V(200, 56), Position = V(20, 0) });
+        var bid = pill.Add(new Text { Name = "BidText", Content = PriceLabel.Coins(StaticStrings.bidValues[0]), FontSize = 40, Bold = true, Color = Gold, Size = V(200, 56), Position = V(20, 0) });
 
-        var join = card.Add(new Node { Name = "PrivateRoomJoin", Anchor = Top, Pivot = Top, Position = V(0, 366), Size = V(640, 64), Active = false });
+        var join = card.Add(new Node { Name = "PrivateRoomJoin", Anchor = Top, Pivot = Top, Position = V(0, 440), Size = V(640, 64), Active = false });
         join.Add(new Text { Name = "Question", Content = "Got a code from a friend?", FontSize = 24, Color = Ink, Anchor = Left, Pivot = Left, Size = V(340, 40), Align = HAlign.Left });
         join.Add(new ThemeButton("Enter code", V(240, 58), Blue, 24) { Name = "EnterCodeButton", Anchor = Right, Pivot = Right });
 
@@ -183,7 +197,7 @@ public static class TableScreens
         {
             Name = "PrivateCodeInput", Anchor = Top, Pivot = Top, Position = V(0, 136), CharacterLimit = OnlineManager.PrivateRoomCodeLength, FontSize = 36,
         });
-        var hint = card.Add(new Text { Name = "CodeHint", Content = "Room codes have 8 digits", FontSize = 22, Color = Red, Anchor = Top, Pivot = Top, Position = V(0, 218), Size = V(560, 30), Active = false });
+        var hint = card.Add(new Text { Name = "CodeHint", Content = "Room codes have 8 digits", FontSize = 22, Color = ErrorInk, Anchor = Top, Pivot = Top, Position = V(0, 218), Size = V(560, 30), Active = false });
         var join = card.Add(new ThemeButton("Join", V(240, 70), Green, 30) { Name = "JoinByCodeButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -30) });
         window.DefaultButton = join;
 
@@ -219,7 +233,7 @@ public static class TableScreens
             var button = grid.Add(new Button { Name = $"Table{seats}x{fee}", Size = V(320, 150), Color = seats == 2 ? Blue : Green, CornerRadius = 22, ShadowOffset = 6 });
             button.Add(new Text { Name = "Players", Content = seats == 2 ? "Two Players" : "Four Players", FontSize = 30, Bold = true, Position = V(0, -26), Size = V(300, 40) });
             button.Add(new Image { Name = "Coin", Size = V(30, 30), Shape = ImageShape.Circle, Color = Gold, OutlineColor = Rgba.Hex(0xC98E0B), OutlineThickness = 3, Position = V(-48, 30), RaycastTarget = false });
-            button.Add(new Text { Name = "Fee", Content = FeeLabel(fee), FontSize = 28, Bold = true, Color = Paper, Position = V(18, 30), Size = V(110, 36) });
+            button.Add(new Text { Name = "Fee", Content = PriceLabel.Coins(fee), FontSize = 28, Bold = true, Color = Paper, Position = V(26, 30), Size = V(150, 36) });
             button.AddComponent(new SelectedTabluButtonClicked { tableNumber = seats, fee = fee });
         }
         grid.Arrange(); // placed now too: hit-testing does not wait for the first drawing
@@ -230,9 +244,4 @@ public static class TableScreens
         return canvas;
     }
 
-    static string FeeLabel(int fee)
-    {
-        int i = Array.IndexOf(StaticStrings.bidValues, fee);
-        return i >= 0 ? StaticStrings.bidValuesStrings[i] : Accounts.MyPlayerData.Int(fee);
-    }
 }

@@ -46,7 +46,13 @@ internal sealed class ChatLink(OnlineManager owner)
         Client?.Subscribe([InvitationsChannel]);
     }
 
-    public void OnSubscribed() => Client?.SetOnlineStatus(ChatStatus.Online);
+    public void OnSubscribed()
+    {
+        Client?.SetOnlineStatus(ChatStatus.Online);
+        // The service watches friends per connection: a new client watches nobody until told again.
+        var watched = GameManager.Instance.friendsIDForStatus;
+        if (watched.Count > 0) Client?.AddFriends([.. watched]);
+    }
 
     public void OnDisconnected()
     {
@@ -74,6 +80,15 @@ internal sealed class ChatLink(OnlineManager owner)
         if (entry != null && entry.Length > 1) entry[1] = text;
         else gm.friendsStatuses.Add([userId, text]);
         gm.facebookFriendsMenu.updateFriendStatus(status, userId);
+    }
+
+    /// <summary>Invites a friend into a private room; "message" is the stake, ";" and the room name.</summary>
+    public void ChallengeFriend(string id, string message)
+    {
+        var gm = GameManager.Instance;
+        if (Client?.SendPrivateMessage(id, InvitationMessage.Format(gm.nameMy ?? "", message)) != true)
+            owner.Device.LogError($"invitation to {id} not sent: the chat is not connected");
+        gm.invitationID = id;
     }
 
     public void OnPrivateMessage(string sender, string message) =>

@@ -112,6 +112,7 @@ public sealed class FacebookManager : Component
         if (LoggedIn) return;
         // One login at a time: a second click while the first is on its way would log in twice.
         SetLoginButtonsInteractable(false);
+        GameManager.Instance.reconnection.Begin("Guest");
         Online?.Login();
     }
 
@@ -179,7 +180,17 @@ public sealed class FacebookManager : Component
     /// <summary>Resumes the login kind remembered on this device; with none, the login screen waits for the player.</summary>
     public void initSession()
     {
-        switch (LocalPreferences.GetString(LocalPreferences.LoggedType, ""))
+        // The route being tried again after a failure wins; while a pause or a refusal shows, that window decides.
+        var path = GameManager.Instance.reconnection;
+        var kind = path.ResumeKind();
+        if (kind is not ("Facebook" or "Guest" or "EmailAccount"))
+        {
+            path.NothingToResume();
+            return;
+        }
+        // Linking from the menu is no login: the player stays where they are.
+        if (!GameManager.Instance.LinkFbAccount && !path.Begin(kind)) return;
+        switch (kind)
         {
             case "Facebook":
                 GameManager.Instance.facebookIDMy = social.CurrentUserId;

@@ -1,5 +1,3 @@
-using Tavlito.Engine;
-
 namespace Tavlito.Game.Social;
 
 /// <summary>
@@ -9,12 +7,4 @@ namespace Tavlito.Game.Social;
 public interface IDirectMessages
 {
     void OnDirectMessage(string sender, string message);
-}
-
-/// <summary>Stands in until invitations exist: says a message came and drops it.</summary>
-public sealed class NoDirectMessages : IDirectMessages
-{
-    // The text itself stays out of the log: it is somebody's private message.
-    public void OnDirectMessage(string sender, string message) =>
-        Device.Current.Log($"direct messages: none; a message of {message.Length} characters from {sender} dropped");
 }

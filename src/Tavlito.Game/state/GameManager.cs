@@ -75,6 +75,8 @@ public sealed class GameManager
     public Economy.IPurchaseController IAPControl = new Economy.NoPurchases();
     public Rooms.ControlAvatars? controlAvatars;
     public Rooms.ConnectionLostController? connectionLost;
+    /// <summary>The way back after a lost connection or a failed login; outlives the login screens it rebuilds.</summary>
+    public readonly Rooms.Reconnection reconnection = new();
     public Node? reconnectingWindow;
     public Node? tablesCanvas, matchPlayerObject, backButtonMatchPlayers, MatchPlayersCanvas, FacebookLinkButton, dialog;
     public Node? coinsTextMenu, coinsTextShop, menuAvatarImage, menuNameText;

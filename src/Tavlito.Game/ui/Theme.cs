@@ -17,6 +17,12 @@ public static class Theme
     public static readonly Rgba Paper = Rgba.Hex(0xF4F1EA);
     public static readonly Rgba Ink = Rgba.Hex(0x1E2A38);
     public static readonly Rgba Muted = Rgba.Hex(0x9AA8C0);
+    /// <summary>Secondary text on paper: lighter than ink, still 7:1 against it.</summary>
+    public static readonly Rgba InkSoft = Rgba.Hex(0x4A5568);
+    /// <summary>Error and loss text on paper (5.8:1); <see cref="Red"/> is for surfaces, it reads too light as text.</summary>
+    public static readonly Rgba ErrorInk = Rgba.Hex(0xB3261E);
+    /// <summary>Good news on paper (5.6:1).</summary>
+    public static readonly Rgba WinInk = Rgba.Hex(0x1B6E3E);
     public static readonly Rgba Gold = Rgba.Hex(0xF5B829);
     public static readonly Rgba Green = Rgba.Hex(0x27AE60);
     public static readonly Rgba Blue = Rgba.Hex(0x2F80ED);

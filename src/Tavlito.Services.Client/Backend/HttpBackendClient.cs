@@ -64,7 +64,11 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
 
     public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<ServiceError> onError) =>
         Call<OkResponse>(BackendRoutes.UpdateUserData,
-            new UpdateUserDataRequest(TitleId, data?.ToDictionary(e => e.Key, e => (string?)e.Value), ToService(permission)), _ => onSuccess, onError);
+            new UpdateUserDataRequest(TitleId, data?.ToDictionary(e => e.Key, e => (string?)e.Value), ToService(permission)), _ => onSuccess, onError, resend: true);
+
+    public void RedeemPurchase(string receipt, Action<PurchaseRedeemed> onSuccess, Action<ServiceError> onError) =>
+        Call<RedeemPurchaseResponse>(PurchaseRoutes.Redeem, new RedeemPurchaseRequest(TitleId, receipt),
+            r => () => onSuccess(new PurchaseRedeemed(r.AlreadyCredited, r.Balance)), onError, resend: true);
 
     public void GetFriends(bool includeSocialNetworkFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ServiceError> onError) =>
         Call<FriendsResponse>(BackendRoutes.FriendsList, new GetFriendsRequest(TitleId, includeSocialNetworkFriends), r =>
@@ -100,8 +104,13 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
     // after a write then sees that write, and two writes of one key land in the order they were made.
     readonly SemaphoreSlim inOrder = new(1, 1);
 
+    /// <summary>How long a record write or a purchase redemption that cannot reach the server is sent again. Both may be
+    /// sent twice (a write sets absolute values, a receipt credits once), and each holds the line while it waits, so a
+    /// lost connection delays what follows instead of dropping a coin change or landing an older write after a newer one.</summary>
+    public TimeSpan ResendFor { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>Sends in the background; <paramref name="onAnswer"/> runs there and returns the work for the main thread.</summary>
-    void Call<TResponse>(string route, object body, Func<TResponse, Action> onAnswer, Action<ServiceError> onError) where TResponse : class
+    void Call<TResponse>(string route, object body, Func<TResponse, Action> onAnswer, Action<ServiceError> onError, bool resend = false) where TResponse : class
     {
         var turn = inOrder.WaitAsync();
         _ = Task.Run(async () =>
@@ -110,8 +119,23 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
             await turn;
             try
             {
-                // The ticket as it is when this request's turn comes: a call queued behind a login uses its ticket.
-                var response = await SendAsync<TResponse>(route, body, ticket);
+                var giveUp = DateTime.UtcNow + ResendFor;
+                var pause = TimeSpan.FromMilliseconds(200);
+                TResponse response;
+                while (true)
+                {
+                    try
+                    {
+                        // The ticket as it is when this request's turn comes: a call queued behind a login uses its ticket.
+                        response = await SendAsync<TResponse>(route, body, ticket);
+                        break;
+                    }
+                    catch (Exception e) when (resend && IsPassing(e) && DateTime.UtcNow + pause < giveUp)
+                    {
+                        await Task.Delay(pause);
+                        pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(3).Ticks));
+                    }
+                }
                 answer = onAnswer(response);
             }
             catch (ServiceErrorException e) { answer = () => onError(e.Error); }
@@ -120,6 +144,12 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
             mainThread.Post(answer);
         });
     }
+
+    /// <summary>A failure that says nothing about the request itself: no connection, no answer, too many calls for now,
+    /// or the server stopping. Sending the same request later is right.</summary>
+    static bool IsPassing(Exception e) =>
+        e is HttpRequestException or TaskCanceledException
+        || e is ServiceErrorException { Error.Code: BackendErrorCodes.RateLimited or "http_503" or "http_502" };
 
     async Task<TResponse> SendAsync<TResponse>(string route, object body, string? sessionTicket) where TResponse : class
     {

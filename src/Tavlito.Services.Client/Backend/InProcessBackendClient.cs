@@ -45,6 +45,13 @@ public sealed class InProcessBackendClient(BackendCore core, IMainThread mainThr
         Run(() => core.UpdateUserData(TitleId, Me(), data?.ToDictionary(e => e.Key, e => e.Value)!,
             permission == UserDataPermission.Public ? DataPermission.Public : DataPermission.Private), onSuccess, onError);
 
+    public void RedeemPurchase(string receipt, Action<PurchaseRedeemed> onSuccess, Action<ServiceError> onError) =>
+        Run(() =>
+        {
+            var credit = core.RedeemPurchase(TitleId, Me(), receipt);
+            return new PurchaseRedeemed(credit.Outcome == CreditOutcome.AlreadyCredited, credit.Balance);
+        }, onSuccess, onError);
+
     public void GetFriends(bool includeSocialNetworkFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ServiceError> onError) =>
         Run<IReadOnlyList<FriendInfo>>(() => core.GetFriends(TitleId, Me(), includeSocialNetworkFriends)
             .Select(f => new FriendInfo(f.AccountId, f.DisplayName, f.SocialNetworkId)).ToList(), onSuccess, onError);

@@ -31,6 +31,19 @@ public sealed class InProcessRoomClient(RoomServiceCore core, IMainThread mainTh
         }
     }
 
+    /// <summary>
+    /// Ends the connection the way a failing network or a stopping service does: the room sees the player go, and
+    /// the game hears <paramref name="cause"/> (what tests of a lost connection need).
+    /// </summary>
+    public void Drop(DisconnectCause cause)
+    {
+        if (Connection is not { } current) return;
+        var s = session;
+        session = null;
+        s?.Disconnect();
+        Lost(current, cause);
+    }
+
     protected override void Close(object? connection)
     {
         var s = session;

@@ -130,6 +130,7 @@ public sealed class WebSocketRoomClient : RoomClientBase
             {
                 RoomErrors.AuthenticationFailed => DisconnectCause.AuthenticationFailed,
                 "timeout" => DisconnectCause.ClientTimeout,
+                RealtimeErrors.Closing => DisconnectCause.ServiceClosing,
                 not null => DisconnectCause.ProtocolError,
                 null => connected ? DisconnectCause.ConnectionLost : DisconnectCause.ConnectionFailed,
             };

@@ -19,10 +19,12 @@ public sealed class BackendCore
     readonly ILogger logger;
     readonly SessionTickets tickets;
     readonly LoginThrottle passwordFailures;
+    readonly IPurchaseReceiptVerifier receipts;
 
     public BackendCore(IBackendStore store, BackendOptions options, RoomTokenService roomTokens, ISocialTokenVerifier social,
-        IRecoveryMailer mailer, TimeProvider? time = null, ILogger? logger = null)
+        IRecoveryMailer mailer, TimeProvider? time = null, ILogger? logger = null, IPurchaseReceiptVerifier? receipts = null)
     {
+        this.receipts = receipts ?? new NoPurchaseReceiptVerifier();
         this.store = store;
         this.options = options;
         this.roomTokens = roomTokens;
@@ -128,6 +130,12 @@ public sealed class BackendCore
         store.SetDisplayName(accountId, displayName);
     }
 
+    /// <summary>The password-reset page the recovery mail links to; without one the mail carries the code alone.</summary>
+    public Uri? ResetPage { get; set; }
+
+    /// <summary>The reset page's address for one code.</summary>
+    public Uri? ResetLink(string code) => ResetPage is { } page ? new Uri(page + "?code=" + Uri.EscapeDataString(code)) : null;
+
     public void SendAccountRecoveryEmail(string titleId, string email)
     {
         CheckTitle(titleId);
@@ -136,8 +144,10 @@ public sealed class BackendCore
             ?? throw new BackendException(BackendErrorCodes.AccountNotFound, "No account uses this e-mail address.");
         var code = Secrets.NewToken(18);
         store.SaveRecoveryCode(Secrets.HashToken(code), accountId, Now() + options.RecoveryCodeLifetime);
+        var link = ResetLink(code);
         var body =
             "Someone asked to recover the Tavlito account of this e-mail address.\n\n" +
+            (link is null ? "" : $"Choose a new password here:\n{link}\n\n") +
             $"Your recovery code: {code}\n\n" +
             $"Use it to choose a new password within {options.RecoveryCodeLifetime.TotalMinutes:0} minutes. " +
             "If you did not ask for this, ignore this message: your password stays as it is.\n";
@@ -198,6 +208,31 @@ public sealed class BackendCore
             throw new BackendException(BackendErrorCodes.LimitExceeded, $"A record holds at most {options.MaxKeysPerRecord} keys.");
     }
 
+    // ---------- purchases ----------
+
+    /// <summary>
+    /// Credits the coins of a store purchase from its signed receipt, once per transaction: redeeming a receipt again
+    /// changes nothing and answers <see cref="CreditOutcome.AlreadyCredited"/>, so a buyer who lost the first answer
+    /// can ask again. A receipt that is forged, altered, for another account or for an unknown product credits nothing.
+    /// </summary>
+    public PurchaseCredit RedeemPurchase(string titleId, string accountId, string receipt)
+    {
+        CheckTitle(titleId);
+        if (!receipts.TryVerify(receipt, out var verified, out var error))
+            throw new BackendException(BackendErrorCodes.InvalidReceipt, $"The purchase receipt was refused: {error}");
+        if (verified.AccountId != accountId)
+            throw new BackendException(BackendErrorCodes.InvalidReceipt, "The purchase receipt belongs to another account.");
+        if (verified.TransactionId.Length > 64 || verified.ProductId.Length > 128
+            || !options.PurchaseProducts.TryGetValue(verified.ProductId, out var coins) || coins <= 0)
+            throw new BackendException(BackendErrorCodes.InvalidReceipt, "The purchase receipt names a product this game does not credit.");
+        var credit = store.CreditPurchase(accountId, verified.TransactionId, verified.ProductId, options.PurchaseCoinsKey, coins, Now());
+        if (credit.Outcome == CreditOutcome.Overflow)
+            throw new BackendException(BackendErrorCodes.LimitExceeded, "The balance cannot hold these coins.");
+        logger.LogInformation("Purchase {TransactionId} ({ProductId}) of account {AccountId}: {Outcome}, balance {Balance}",
+            verified.TransactionId, verified.ProductId, accountId, credit.Outcome, credit.Balance);
+        return credit;
+    }
+
     // ---------- friends ----------
 
     public IReadOnlyList<FriendEntry> GetFriends(string titleId, string accountId, bool includeSocialNetworkFriends)
@@ -234,11 +269,16 @@ public sealed class BackendCore
         store.AddFriend(accountId, friendId, Now());
     }
 
+    /// <summary>
+    /// Ends a friendship on both sides: friendships are made mutual (one adds, the other adds back), so one side's
+    /// removal would leave the other listing, watching and inviting a player who left it.
+    /// </summary>
     public void RemoveFriend(string titleId, string accountId, string friendId)
     {
         CheckTitle(titleId);
         RequireText(friendId, "account id", 64);
         store.RemoveFriend(accountId, friendId);
+        store.RemoveFriend(friendId, accountId);
     }
 
     // ---------- room service ----------

@@ -13,6 +13,7 @@ public static class BackendErrorCodes
     public const string InvalidSocialToken = "invalid_social_token";
     public const string SocialLinkedElsewhere = "social_linked_elsewhere";
     public const string LimitExceeded = "limit_exceeded";
+    public const string InvalidReceipt = "invalid_receipt";
     public const string MailFailed = "mail_failed";
     public const string MalformedJson = "malformed_json";
     public const string PayloadTooLarge = "payload_too_large";

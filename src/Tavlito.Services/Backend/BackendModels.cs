@@ -16,3 +16,18 @@ public sealed record LoginOutcome(string AccountId, bool NewlyCreated, string Se
 public sealed record FriendEntry(string AccountId, string DisplayName, string? SocialNetworkId);
 
 public enum LinkResult { Linked, LinkedElsewhere }
+
+public enum CreditOutcome { Credited, AlreadyCredited, Overflow }
+
+/// <summary>The result of crediting a purchase, with the balance it leaves (the current one when nothing changed).</summary>
+public sealed record PurchaseCredit(CreditOutcome Outcome, int Balance)
+{
+    /// <summary>The balance after adding <paramref name="coins"/> to a stored value: a missing or unreadable value counts
+    /// as 0, and a sum beyond a 32-bit integer is refused, since every reader of the balance parses it as one.</summary>
+    public static PurchaseCredit Add(string? stored, int coins)
+    {
+        var current = int.TryParse(stored, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var c) ? c : 0;
+        var sum = (long)current + coins;
+        return sum > int.MaxValue ? new PurchaseCredit(CreditOutcome.Overflow, current) : new PurchaseCredit(CreditOutcome.Credited, (int)sum);
+    }
+}

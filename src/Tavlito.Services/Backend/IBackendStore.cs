@@ -34,6 +34,10 @@ public interface IBackendStore
     void RemoveFriend(string accountId, string friendId);
     IReadOnlyList<string> ListFriendIds(string accountId);
 
+    /// <summary>Credits a purchase once: adds <paramref name="coins"/> to the integer under <paramref name="coinsKey"/> and
+    /// records the transaction, in one step. A transaction recorded before changes nothing.</summary>
+    PurchaseCredit CreditPurchase(string accountId, string transactionId, string productId, string coinsKey, int coins, DateTime nowUtc);
+
     void SaveRecoveryCode(string codeHash, string accountId, DateTime expiresUtc);
     /// <summary>Returns and deletes the code, so that it works once.</summary>
     (string AccountId, DateTime ExpiresUtc)? TakeRecoveryCode(string codeHash);

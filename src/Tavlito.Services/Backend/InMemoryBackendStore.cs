@@ -9,6 +9,7 @@ public sealed class InMemoryBackendStore : IBackendStore
     readonly Dictionary<string, Dictionary<string, UserDataValue>> records = new();
     readonly Dictionary<string, List<string>> friends = new();
     readonly Dictionary<string, (string, DateTime)> recoveryCodes = new();
+    readonly HashSet<string> creditedTransactions = new();
 
     public Account? FindAccount(string accountId)
     {
@@ -104,6 +105,21 @@ public sealed class InMemoryBackendStore : IBackendStore
     public IReadOnlyList<string> ListFriendIds(string accountId)
     {
         lock (gate) return friends.TryGetValue(accountId, out var list) ? list.ToList() : [];
+    }
+
+    public PurchaseCredit CreditPurchase(string accountId, string transactionId, string productId, string coinsKey, int coins, DateTime nowUtc)
+    {
+        lock (gate)
+        {
+            if (!records.TryGetValue(accountId, out var record)) records[accountId] = record = new Dictionary<string, UserDataValue>();
+            var stored = record.GetValueOrDefault(coinsKey);
+            if (creditedTransactions.Contains(transactionId)) return PurchaseCredit.Add(stored?.Value, 0) with { Outcome = CreditOutcome.AlreadyCredited };
+            var credit = PurchaseCredit.Add(stored?.Value, coins);
+            if (credit.Outcome != CreditOutcome.Credited) return credit;
+            record[coinsKey] = new UserDataValue(credit.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture), nowUtc, stored?.Permission ?? DataPermission.Public);
+            creditedTransactions.Add(transactionId);
+            return credit;
+        }
     }
 
     public void SaveRecoveryCode(string codeHash, string accountId, DateTime expiresUtc)

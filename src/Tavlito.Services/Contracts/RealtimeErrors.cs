@@ -8,4 +8,6 @@ public static class RealtimeErrors
     public const string BadFrame = "bad_frame";
     public const string Timeout = "timeout";
     public const string SlowReader = "slow_reader";
+    /// <summary>The node is stopping: sent to every connection just before it ends, so a client can say why.</summary>
+    public const string Closing = "closing";
 }

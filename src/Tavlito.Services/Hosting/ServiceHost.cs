@@ -13,6 +13,7 @@ using Tavlito.Services.Hosting.Metrics;
 using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
+using Tavlito.Services.Hosting.Store;
 
 namespace Tavlito.Services.Hosting;
 
@@ -119,6 +120,7 @@ public static class ServiceHost
         builder.AddServiceMetrics();
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddAds(builder.Configuration);
+        builder.Services.AddStore(builder.Configuration);
         if (options.Realtime)
         {
             // A lone host picks free silo ports; the nodes of a cluster name theirs in the settings.
@@ -136,7 +138,9 @@ public static class ServiceHost
         app.MapServiceMetrics();
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
+        app.MapPasswordResetPage();
         app.MapAdEndpoints();
+        app.MapStoreEndpoints();
         if (options.Realtime)
         {
             app.MapRealtimeEndpoints();

@@ -2,6 +2,7 @@ using Tavlito.Engine.Storage;
 using Tavlito.Engine.UI;
 using Tavlito.Game;
 using Tavlito.Game.Platform;
+using Tavlito.Game.Menus;
 using Tavlito.Game.Rooms;
 using Tavlito.Game.State;
 using Tavlito.Scenarios.Support;
@@ -59,7 +60,7 @@ public sealed class LoginScenarioTests
         Assert.Matches("^Guest[0-8]{6}$", name);
         Assert.Equal(name, d.TextOf("MenuPlayerName"));
         Assert.Equal(StaticStrings.initCoinsCountGuest, d.Coins);
-        world.RunFor(0.3);
+        // From the menu's first frame: never a "0" before the balance.
         Assert.Equal("5 000", d.TextOf("MenuCoinsText"));
         Assert.Equal("Guest", d.Preferences.GetString(LocalPreferences.LoggedType));
     }
@@ -195,7 +196,15 @@ public sealed class LoginScenarioTests
         var first = d.AccountId;
         var loads = d.Device.Scenes.LoadCount;
 
-        d.Click("SwitchUserButton");
+        // A guest is warned first, and cancelling keeps everything as it was.
+        d.ClickAndSettle("SwitchUserButton");
+        Assert.Equal(MenuWindows.SwitchGuestText, d.TextOf("SwitchGuestText"));
+        d.ClickAndSettle("SwitchGuestCancelButton");
+        Assert.True(d.InMenu);
+        Assert.Equal(first, d.AccountId);
+
+        d.ClickAndSettle("SwitchUserButton");
+        d.Click("SwitchGuestConfirmButton");
         d.WaitFor(() => d.IsShown("LoginCanvas"), "the login choices");
         Assert.False(d.Preferences.HasKey(LocalPreferences.LoggedType));
         Assert.False(d.Preferences.HasKey(LocalPreferences.UniqueIdentifier));
@@ -233,13 +242,15 @@ public sealed class LoginScenarioTests
     }
 
     [Fact]
-    public void A_guest_login_refused_by_the_backend_shows_the_connection_lost_screen()
+    public void A_guest_login_refused_by_the_backend_shows_the_connection_lost_screen_with_the_reason()
     {
         var d = world.AddDevice(wrapBackend: b => new GatedBackend(b) { RefuseGuestLogins = true });
         d.Click("GuestLoginButton");
         d.WaitFor(() => d.IsShown("ConnectionLostWindow"), "the connection-lost screen");
-        d.Click("ConnectionLostQuitButton");
-        Assert.True(d.Platform.QuitRequested);
+        Assert.NotEqual("", d.TextOf("ConnectionLostText"));
+        d.Click("ConnectionLostBackButton");
+        world.RunFor(0.2);
+        Assert.True(d.CanClick("GuestLoginButton"));
     }
 
     [Fact]

@@ -1,8 +1,11 @@
-using Tavlito.Game.Platform;
+using Tavlito.Engine.Graphics;
+using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Accounts;
 using Tavlito.Game.Menus;
+using Tavlito.Game.Platform;
 using Tavlito.Game.State;
+using Tavlito.Game.UI;
 using Tavlito.Scenarios.Support;
 
 namespace Tavlito.Scenarios.Login;
@@ -88,7 +91,7 @@ public sealed class MenuScenarioTests
 
         Assert.Equal(rate, d.TextOf("WinRateValue"));
         Assert.Equal((twoPlayerWins + fourPlayerWins).ToString(), d.TextOf("GamesWonValue"));
-        Assert.Equal("5000", d.TextOf("CurrentMoneyValue"));
+        Assert.Equal("5 000", d.TextOf("CurrentMoneyValue"));
         Assert.Equal(d.Game.nameMy, d.TextOf("PlayerInfoName"));
         Assert.True(d.CanClick("EditProfileButton"));
         Assert.False(d.IsShown("AddFriendButton"));
@@ -138,6 +141,96 @@ public sealed class MenuScenarioTests
     }
 
     [Fact]
+    public void The_profile_editor_shows_the_current_name_each_time_it_opens_and_refuses_an_empty_one()
+    {
+        var d = world.AddDeviceInMenu();
+        void OpenEditor()
+        {
+            d.Click("MenuAvatar");
+            world.RunFor(0.4);
+            d.Click("EditProfileButton");
+            world.RunFor(0.4);
+        }
+        OpenEditor();
+        Assert.Equal(d.Game.nameMy, d.Find<InputField>("EditProfileNameInput").Text);
+        d.Click("EditProfileWindow/Card/CloseButton");
+        world.RunFor(0.5);
+
+        // Renamed elsewhere while the editor was closed: it opens with the new name, and Save keeps it.
+        OpenChangeName(d);
+        d.Type("NewNameInput", "Ada");
+        d.Click("ChangeNameOkButton");
+        world.RunFor(0.5);
+        Assert.Equal("Ada", d.Game.nameMy);
+        OpenEditor();
+        Assert.Equal("Ada", d.Find<InputField>("EditProfileNameInput").Text);
+        d.Find<InputField>("EditProfileNameInput").Text = "";
+        d.Click("EditProfileSaveButton");
+        world.RunFor(0.5);
+        Assert.True(d.IsShown("EditProfileWindow"));
+        Assert.True(d.IsShown("EditProfileTooShortText"));
+        Assert.Equal("Ada", StoredValue(d, MyPlayerData.PlayerName));
+
+        d.Type("EditProfileNameInput", "Ada");
+        d.Click("EditProfileSaveButton");
+        world.RunFor(0.5);
+        Assert.False(d.IsShown("EditProfileWindow"));
+        Assert.Equal("Ada", StoredValue(d, MyPlayerData.PlayerName));
+    }
+
+    [Fact]
+    public void A_name_field_counts_whole_characters_and_says_so_when_the_name_reaches_its_length()
+    {
+        var d = world.AddDeviceInMenu();
+        OpenChangeName(d);
+        d.Type("NewNameInput", new string('a', NameLimit.Characters - 1));
+        Assert.False(d.IsShown("ChangeNameLimitText"));
+        // The last place takes a whole emoji, and nothing after it.
+        d.Type("NewNameInput", "😀b");
+        Assert.Equal(new string('a', NameLimit.Characters - 1) + "😀", d.Find<InputField>("NewNameInput").Text);
+        Assert.True(d.IsShown("ChangeNameLimitText"));
+        Assert.Equal(NameLimit.ReachedText, d.TextOf("ChangeNameLimitText"));
+    }
+
+    /// <summary>The contrast ratio of two colours, as the accessibility guidelines define it.</summary>
+    static double Contrast(Rgba a, Rgba b)
+    {
+        static double Luminance(Rgba c)
+        {
+            static double Channel(byte v) { double x = v / 255.0; return x <= 0.03928 ? x / 12.92 : Math.Pow((x + 0.055) / 1.055, 2.4); }
+            return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        }
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    /// <summary>The colour a text stands on: its nearest opaque panel.</summary>
+    static Rgba Behind(Node node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n is Image { Color.A: 255 } panel) return panel.Color;
+        return Theme.Night;
+    }
+
+    [Fact]
+    public void Error_texts_read_at_four_and_a_half_to_one_or_better()
+    {
+        var d = world.AddDeviceInMenu();
+        var errors = new[] { "TooShortText", "EditProfileTooShortText", "CodeHint", "ChangeNameLimitText" };
+        foreach (var name in errors)
+        {
+            var text = d.Find<Text>(name);
+            Assert.True(Contrast(text.Color, Behind(text)) >= 4.5, $"{name}: {Contrast(text.Color, Behind(text)):F2}:1");
+        }
+        var login = world.AddDevice();
+        foreach (var name in new[] { "LoginInvalidText", "RegisterInvalidText", "ConnectionLostText", "ConnectionLostError", "RegisterNicknameLimitText" })
+        {
+            var text = login.Find<Text>(name);
+            Assert.True(Contrast(text.Color, Behind(text)) >= 4.5, $"{name}: {Contrast(text.Color, Behind(text)):F2}:1");
+        }
+    }
+
+    [Fact]
     public void Settings_toggles_write_the_store_and_sounds_switch_the_volume_at_once()
     {
         var d = world.AddDeviceInMenu();
@@ -172,7 +265,7 @@ public sealed class MenuScenarioTests
 
         var second = world.AddDeviceInMenu();
         Assert.True(second.CanClick("FacebookLinkButton"));
-        Assert.Equal("+ 15000", second.TextOf("FacebookLinkReward"));
+        Assert.Equal("+15 000", second.TextOf("FacebookLinkReward"));
         Assert.Equal("+250", second.TextOf("VideoRewardText"));
         Assert.Equal("1 Video = 250 Coins", second.TextOf("RewardDialogText"));
         // A second house-ad holder made by the reopened menu removes itself.
@@ -195,14 +288,14 @@ public sealed class MenuScenarioTests
         d.Click("VideoRewardButton");
         Assert.Equal(5000, d.Coins);
 
-        foreach (var soon in new[] { "ShopButton", "FortuneWheelButton", "FriendsButton" })
+        foreach (var (tile, window) in new[] { ("ShopButton", "ShopWindow"), ("FortuneWheelButton", "FortuneWheelWindow"), ("FriendsButton", "FriendsWindow") })
         {
-            d.Click(soon);
+            d.Click(tile);
             world.RunFor(0.4);
-            Assert.True(d.IsShown("ComingSoonWindow"), soon);
-            d.Click("ComingSoonWindowOkButton");
+            Assert.True(d.IsShown(window), tile);
+            d.Click(window + "/Card/CloseButton");
             world.RunFor(0.4);
-            Assert.False(d.IsShown("ComingSoonWindow"));
+            Assert.False(d.IsShown(window));
         }
     }
 
@@ -285,6 +378,11 @@ public sealed class MenuScenarioTests
     [InlineData(0, "00")]
     public void Price_labels_group_thousands_with_spaces(int value, string label) => Assert.Equal(label, PriceLabel.Format(value));
 
-    [Fact]
-    public void The_coin_label_writes_zero_for_an_empty_balance() => Assert.Equal("0", PriceLabel.Coins(0));
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(5, "5")]
+    [InlineData(2000, "2 000")]
+    [InlineData(5000000, "5 000 000")]
+    public void Every_other_amount_of_coins_is_grouped_alike_without_a_leading_zero(int value, string label) =>
+        Assert.Equal(label, PriceLabel.Coins(value));
 }

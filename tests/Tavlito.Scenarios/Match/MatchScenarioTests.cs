@@ -79,7 +79,7 @@ public sealed class MatchScenarioTests
             int prize = place == 1 ? firstPrize : place == 2 ? secondPrize : 0;
             Assert.Equal(MatchTable.StartCoins - MatchTable.Stake + prize, seat.Coins);
         }
-        Assert.Equal(secondPrize != 0, table.Seats[0].Device.IsShown("GameFinishWindow/Card/Prize1"));
+        Assert.Equal(secondPrize != 0, table.Seats[0].Device.IsShown("GameFinishWindow/Card/Row1/Prize1"));
     }
 
     [Fact]
@@ -92,6 +92,9 @@ public sealed class MatchScenarioTests
         table.PlayUntil(() => leaver.Gui.currentPlayerIndex != leaver.Gui.myIndex && !leaver.Ludo.IsMoving, what: "another seat's turn");
         leaver.Playing = false;
         leaver.Device.Click("LeaveButton");
+        table.World.RunFor(0.1);
+        Assert.Equal("You lose your stake of 500.", leaver.Device.TextOf("LeaveConfirmText"));
+        leaver.Device.Click("LeaveConfirmButton");
         int leaverSeat = table.Seats[0].Gui.GetPlayerPosition(leaver.Id);
         table.World.RunFor(0.2);
         leaver.Device.WaitForMenu();
@@ -119,6 +122,7 @@ public sealed class MatchScenarioTests
         leaver.Playing = false;
         int leaverSeat = table.Seats[0].Gui.GetPlayerPosition(leaver.Id);
         leaver.Device.Click("LeaveButton");
+        leaver.Device.Click("LeaveConfirmButton");
         table.World.RunFor(0.2);
 
         foreach (var seat in new[] { table.Seats[0], table.Seats[2] })
@@ -241,7 +245,7 @@ public sealed class MatchScenarioTests
             Assert.Equal(0, seat.Gui.currentPlayerIndex);
             Assert.Equal(3, seat.Gui.ActivePlayersInRoom);
             Assert.Empty(seat.Gui.playersFinished);
-            Assert.False(seat.Device.IsShown($"Player{seat.Gui.playerObjects[0].screenPosition}/ChatBubble"));
+            Assert.False(seat.Device.IsShown($"ChatBubbles/ChatBubble{seat.Gui.playerObjects[0].screenPosition}"));
         }
         Assert.Equal(lines, watcher.Log.Lines.Count);
 
@@ -249,7 +253,7 @@ public sealed class MatchScenarioTests
         onTurn.Device.Run(() => onTurn.Device.Rooms.RaiseEvent(MatchEvents.ChatPhrase, ";D;" + onTurn.Id));
         table.World.RunFor(0.1);
         int pos = watcher.Gui.playerObjects[0].screenPosition;
-        Assert.Equal(";D", watcher.Device.TextOf($"Player{pos}/ChatBubble/Text"));
+        Assert.Equal(";D", watcher.Device.TextOf($"ChatBubbles/ChatBubble{pos}/Text"));
     }
 
     [Fact]

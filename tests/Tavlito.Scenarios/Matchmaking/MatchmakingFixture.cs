@@ -78,6 +78,8 @@ public sealed class ProfileFaults(IBackendService inner) : IBackendService
     public bool Hold { get; set; }
     public bool Refuse { get; set; }
     public string[] DropKeys { get; set; } = [];
+    /// <summary>Record reads of other players held back so far.</summary>
+    public int HeldCount => held.Count;
 
     public void Release()
     {

@@ -57,8 +57,13 @@ public sealed class PrivateRoomTests : MatchmakingFixture
         owner.Click("ShareCodeButton");
         Assert.Equal($"Join me in Tavlito. My PRIVATE ROOM CODE is: {code}\n\nDownload Tavlito from: {StaticStrings.StoreDetailsLink}", owner.Platform.Clipboard);
         Assert.True(owner.IsShown("Toast"));
+        // An invite control opens the friends list to invite into this room; closing it returns to the room.
         owner.Click("InviteButton1");
-        Assert.StartsWith("Coming soon", owner.TextOf("Toast/Message"));
+        owner.WaitFor(() => owner.IsShown("FriendsWindow"), "the friends list");
+        Assert.Equal("Invite a friend", owner.TextOf("FriendsWindow/Card/Title"));
+        owner.Click("FriendsWindow/Card/CloseButton");
+        Assert.False(owner.IsShown("FriendsWindow"));
+        Assert.True(owner.IsShown("RoomIDPanel"));
 
         // Seven digits are not a code yet; the eighth makes it one.
         EnterCode(friend, code[..7]);
@@ -75,7 +80,17 @@ public sealed class PrivateRoomTests : MatchmakingFixture
         Assert.False(friend.IsShown("RoomIDPanel"));
         Assert.False(friend.IsShown("InviteButton0"));
         Assert.True(friend.IsShown("CancelPrivateButton"));
+        // The friend's side says the room is joined and only its owner starts it.
+        Assert.Equal(ControlAvatars.JoinedTitle, friend.TextOf("MatchTitle"));
+        Assert.Equal(ControlAvatars.WaitingForOwnerText, friend.TextOf("MessageBubble/Text"));
+        Assert.True(friend.IsShown("OwnerStartsHint"));
+        Assert.False(friend.CanClick("StartPrivateButton"));
         owner.WaitFor(() => owner.Game.opponentsNames[0] == friend.Game.nameMy, "the friend seated");
+        Assert.True(owner.CanClick("StartPrivateButton"));
+        Assert.False(owner.IsShown("OwnerStartsHint"));
+        world.RunFor(ControlAvatars.BubbleSeconds + 1);
+        Assert.True(friend.IsShown("MessageBubble"));
+        Assert.False(friend.CanClick("StartPrivateButton"));
         Assert.False(owner.IsShown("InviteButton0"));
         Assert.True(owner.IsShown("InviteButton1"));
 

@@ -1,4 +1,5 @@
 using Tavlito.Engine.UI;
+using Tavlito.Game.Menus;
 using Tavlito.Game.State;
 
 namespace Tavlito.Scenarios.Matchmaking;
@@ -20,8 +21,8 @@ public sealed class TableChoiceTests : MatchmakingFixture
             d.Click("BidPlus");
             seen.Add((d.TextOf("BidText"), d.Game.payoutCoins));
         }
-        Assert.Equal(StaticStrings.bidValuesStrings.Skip(1).Zip(StaticStrings.bidValues.Skip(1)), seen);
-        Assert.Equal("5M", d.TextOf("BidText"));
+        Assert.Equal(StaticStrings.bidValues.Skip(1).Select(PriceLabel.Coins).Zip(StaticStrings.bidValues.Skip(1)), seen);
+        Assert.Equal("5 000 000", d.TextOf("BidText"));
         Assert.False(d.CanClick("BidPlus"));
         Assert.True(d.CanClick("BidMinus"));
 

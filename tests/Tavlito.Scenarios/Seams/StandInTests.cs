@@ -25,6 +25,8 @@ public sealed class StandInTests
         public List<(int Status, string UserId)> Statuses { get; } = [];
         public void updateFriendStatus(int status, string userId) => Statuses.Add((status, userId));
         public void AddFacebookFriend(string name, string socialId, string pictureUrl) { }
+        public void addBackendFriends(IReadOnlyList<string> ids, IReadOnlyList<string> names, IReadOnlyList<string> unused) { }
+        public void showFriends() { }
     }
 
     [Fact]
@@ -47,14 +49,16 @@ public sealed class StandInTests
     }
 
     [Fact]
-    public void A_direct_message_is_logged_by_the_stand_in_and_reaches_the_service_that_replaces_it()
+    public void A_direct_message_that_is_no_invitation_is_logged_unread_and_every_message_reaches_a_service_that_replaces_the_reader()
     {
         var ana = world.AddDeviceInMenu();
         var bob = world.AddDeviceInMenu();
-        var invitation = "INVITE_TO_PLAY_PRIVATE;Ana;500;12345678";
-        ana.Run(() => ana.Game.chatClient!.SendPrivateMessage(bob.AccountId!, invitation));
-        bob.WaitFor(() => bob.Log.Said($"a message of {invitation.Length} characters from {ana.AccountId} dropped"), "the stand-in's line");
+        var note = "meet me at table 12345678";
+        ana.Run(() => ana.Game.chatClient!.SendPrivateMessage(bob.AccountId!, note));
+        bob.WaitFor(() => bob.Log.Said($"direct message of {note.Length} characters from {ana.AccountId} ignored"), "the reader's line");
         Assert.False(bob.Log.Said("12345678"));
+
+        var invitation = "INVITE_TO_PLAY_PRIVATE;Ana;500;12345678";
 
         var messages = new RecordingMessages();
         bob.Device.SetService<IDirectMessages>(messages);
@@ -69,8 +73,9 @@ public sealed class StandInTests
         var ana = world.AddDeviceInMenu();
         var bob = world.AddDeviceInMenu();
         var anaId = ana.AccountId!;
+        Assert.IsType<FacebookFriendsMenu>(bob.Game.facebookFriendsMenu); // the menu's own list registered itself
         bob.Run(() => bob.Game.chatClient!.AddFriends([anaId]));
-        bob.WaitFor(() => bob.Log.Said($"friends list: none; status 2 of {anaId} not shown"), "the stand-in's line");
+        bob.WaitFor(() => bob.Game.friendsStatuses.Any(p => p[0] == anaId && p[1] == "2"), "Ana's status recorded");
 
         var friends = new RecordingFriends();
         bob.Run(() => bob.Game.facebookFriendsMenu = friends);

@@ -21,6 +21,8 @@ using Tavlito.Services.Client.Chat;
 using Tavlito.Services.Client.Rooms;
 using Tavlito.Services.HouseAds;
 using Tavlito.Services.Rooms;
+using Tavlito.Services.Client.Store;
+using Tavlito.Services.Store;
 
 namespace Tavlito.Scenarios.Support;
 
@@ -53,6 +55,8 @@ public sealed class ScenarioWorld
     public BackendCore Backend { get; }
     public RoomServiceCore Rooms { get; }
     public ChatCore Chat { get; }
+    /// <summary>The store the devices buy coin packs from; the backend credits its receipts.</summary>
+    public StoreCore Shop { get; }
     /// <summary>Our ad networks, serving the identifiers of <see cref="RegisteredAds"/>; a test may change its options first.</summary>
     public AdNetworksOptions AdNetworkOptions { get; } = new();
     public AdNetworkCore AdNetworks => adNetworks ??= new AdNetworkCore(AdNetworkOptions, new Random(5));
@@ -75,7 +79,9 @@ public sealed class ScenarioWorld
         // A few hash rounds keep e-mail logins quick on the virtual clock; the real default is a setting.
         var options = new BackendOptions { TitleId = StaticStrings.BackendTitleID, PasswordIterations = 1000 };
         var tokens = new RoomTokenService(signingKey, options.RoomTokenLifetime);
-        Backend = new BackendCore(Store, options, tokens, new TestSignedSocialTokenVerifier(signingKey), Mail);
+        Shop = new StoreCore(new StoreOptions(), new InMemoryStoreLedger(), ECDsa.Create(ECCurve.NamedCurves.nistP256), tokens);
+        Backend = new BackendCore(Store, options, tokens, new TestSignedSocialTokenVerifier(signingKey), Mail,
+            receipts: new StoreReceiptVerifier(Shop.ReceiptPublicKey));
         Rooms = new RoomServiceCore(new RoomServiceOptions { AppId = StaticStrings.RoomServiceAppID }, tokens);
         Chat = new ChatCore(new ChatOptions { AppId = StaticStrings.ChatServiceAppID, RoomAppId = StaticStrings.RoomServiceAppID }, tokens);
         AdNetworkOptions.A.Applications.Add("tavlito-a");
@@ -91,7 +97,7 @@ public sealed class ScenarioWorld
     /// </summary>
     public ScenarioDevice AddDevice(IPreferenceStore? preferences = null, ICredentialStore? credentials = null, bool start = true,
         Func<IBackendService, IBackendService>? wrapBackend = null, Func<IRoomService, IRoomService>? wrapRooms = null,
-        Func<IChatService, IChatService>? wrapChat = null, AdSettings? ads = null)
+        Func<IChatService, IChatService>? wrapChat = null, AdSettings? ads = null, Func<IPurchaseService, IPurchaseService>? wrapPurchases = null)
     {
         int n = ++deviceCount;
         var platform = new HeadlessPlatform();
@@ -113,6 +119,7 @@ public sealed class ScenarioWorld
             AdNetworks = new AdNetworkLibraries(device, new InProcessAdTransport(AdNetworks, device)),
             AdSettings = ads ?? RegisteredAds,
             Pictures = new InProcessHouseAds(HouseAds, device),
+            Purchases = wrapPurchases?.Invoke(new InProcessStoreClient(Shop, device)) ?? new InProcessStoreClient(Shop, device),
         });
         Host.AddDevice(device);
         var d = new ScenarioDevice(this, device, platform, prefs, creds, rooms, backend, notifications, log);

@@ -209,8 +209,11 @@ public abstract class BackendContract : IAsyncLifetime
         Assert.Equal("invalid_input", Main.Call((ok, err) => me.AddFriend(myId, ok, err)).Failed.Code);
         Assert.Equal("account_not_found", Main.Call((ok, err) => me.AddFriend("0000000000000000", ok, err)).Failed.Code);
 
+        // Made mutual, then ended by one side: gone from both lists.
+        Main.Call((ok, err) => friend.AddFriend(myId, ok, err)).Ok.ToString();
         Main.Call((ok, err) => me.RemoveFriend(friendId, ok, err)).Ok.ToString();
         Assert.Empty(Main.Call<IReadOnlyList<FriendInfo>>((ok, err) => me.GetFriends(false, ok, err)).Ok);
+        Assert.Empty(Main.Call<IReadOnlyList<FriendInfo>>((ok, err) => friend.GetFriends(false, ok, err)).Ok);
     }
 
     [ContractFact]

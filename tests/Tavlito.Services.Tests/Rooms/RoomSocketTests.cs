@@ -174,8 +174,9 @@ public sealed class RoomSocketTests : IAsyncLifetime
         var found = (await stranger.ExpectAsync("found"))["room"]!;
         Assert.Equal((1, 4, 500), (found["count"]!.GetValue<int>(), found["max"]!.GetValue<int>(), found["props"]!["pc"]!.GetValue<int>()));
         await stranger.SendAsync("""{"op":"join","name":"04711234","player":"stranger"}""");
-        await stranger.ExpectAsync("joined");
-        await stranger.ExpectAsync("leftLobby");
+        // the room's "joined" and the lobby's "leftLobby" come from two sources, in either order
+        var entered = new[] { (await stranger.NextAsync())!["op"]!.GetValue<string>(), (await stranger.NextAsync())!["op"]!.GetValue<string>() };
+        Assert.Equal(["joined", "leftLobby"], entered.Order());
 
         // a member that is not the master cannot change the stake, close or hide the room
         foreach (var change in new[] { """{"op":"setProps","props":{"pc":0}}""", """{"op":"setOpen","open":false}""", """{"op":"setVisible","visible":true}""" })

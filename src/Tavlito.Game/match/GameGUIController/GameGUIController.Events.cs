@@ -215,19 +215,6 @@ public sealed partial class GameGUIController
         Invoke(name, BubbleSeconds, () => bubble.Active = false);
     }
 
-    void OnFriendRequest(object? content, string sender)
-    {
-        var parts = MatchEvents.Text(content)?.Split(';');
-        if (parts is not { Length: 3 } || parts[0] != sender)
-        {
-            Device.LogError($"event 177 from {sender} ignored: malformed or not its own");
-            return;
-        }
-        if (!LocalPreferences.IsSettingOn(StaticStrings.FriendsRequestesKey) || parts[2] != myId) return;
-        Device.Log($"friend request from {parts[0]} ({parts[1]})");
-        FriendRequestReceived?.Invoke(parts[0], parts[1]);
-    }
-
     /// <summary>A player left the room: the seat with that id leaves the match once its earlier events acted.</summary>
     public void OnPlayerLeftRoom(RoomPlayer player)
     {

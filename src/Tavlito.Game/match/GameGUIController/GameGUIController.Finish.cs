@@ -97,6 +97,28 @@ public sealed partial class GameGUIController
         GameFinishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
     }
 
+    public const string LeaveTitle = "Leave the match?";
+
+    /// <summary>Whether leaving now forfeits the stake: the match runs and the player has not finished.</summary>
+    public bool NeedsLeaveConfirmation => IsOpen && !iFinished && !FinishWindowActive;
+
+    /// <summary>"You lose your stake of 2 000."</summary>
+    public static string LeaveText(int stake) =>
+        stake > 0 ? $"You lose your stake of {Menus.PriceLabel.Coins(stake)}." : "The others play on without you.";
+
+    /// <summary>The board's leave control (and the back key): a running match asks first.</summary>
+    public void LeaveButton()
+    {
+        if (!NeedsLeaveConfirmation || leaveConfirmWindow == null)
+        {
+            LeaveGame(false);
+            return;
+        }
+        if (leaveConfirmWindow.Active) return;
+        if (leaveConfirmText != null) leaveConfirmText.Content = LeaveText(GameManager.Instance.payoutCoins);
+        leaveConfirmWindow.Open();
+    }
+
     /// <summary>The leave controls: of the board (<paramref name="finishWindow"/> false) and of the result window.</summary>
     public void LeaveGame(bool finishWindow)
     {
@@ -109,6 +131,7 @@ public sealed partial class GameGUIController
             ShowGameFinishWindow();
             return;
         }
+        leaveConfirmWindow?.Close();
         ludo.StopPlaying();
         Device.Scenes.Load(TavlitoGame.MenuScene);
         if (rooms != null)

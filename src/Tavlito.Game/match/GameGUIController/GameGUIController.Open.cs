@@ -187,8 +187,8 @@ public sealed partial class GameGUIController
     {
         (firstPlacePrize, secondPlacePrize) = Prizes.For(ActivePlayersInRoom, gm.payoutCoins);
         if (FinishWindowActive) firstPlacePrize = secondPlacePrize = 0; // the match already ended during set-up
-        firstPrizeText.Content = GameFinishWindowController.Coins(firstPlacePrize);
-        secondPrizeText.Content = GameFinishWindowController.Coins(secondPlacePrize);
+        firstPrizeText.Content = Menus.PriceLabel.Coins(firstPlacePrize);
+        secondPrizeText.Content = Menus.PriceLabel.Coins(secondPlacePrize);
         if (secondPlacePrize == 0)
         {
             SecondPrizeObject.Active = false;

@@ -51,16 +51,21 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public Node TIPButtonObject = null!, TIPObject = null!;
     public GameFinishWindowController GameFinishWindow = null!;
     public Node? PlayerInfoWindow;
+    // Spelling from the specification.
+    public Node? invitiationDialog;
+    public Node? addedFriendWindow;
     public Sound? WinSound, myTurnSource, oppoTurnSource;
     public LudoGameController ludo = null!;
+    /// <summary>Says over the board why a turn passed without a move.</summary>
+    public TurnNotice? turnNotice;
+    /// <summary>Asks before a running match is left; its text names the stake.</summary>
+    public Window? leaveConfirmWindow;
+    public Text? leaveConfirmText;
 
     IRoomService? rooms;
     IMatchLog? log;
     readonly List<(byte Code, object? Content, int Sender)> early = [];
     readonly List<RoomPlayer> earlyLeaves = [];
-
-    /// <summary>Raised when a friend request for this player arrives (its dialog belongs to the friends screens).</summary>
-    public event Action<string, string>? FriendRequestReceived;
 
     public bool IsOpen { get; private set; }
     public PlayerObject CurrentSeat => playerObjects[currentPlayerIndex];
@@ -71,9 +76,14 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         rooms = Device.TryGetService<IRoomService>();
         rooms?.AddCallbackTarget(this);
         log = Device.TryGetService<IMatchLog>();
+        Device.BackPressed += LeaveButton;
     }
 
-    protected override void OnDestroyed() => rooms?.RemoveCallbackTarget(this);
+    protected override void OnDestroyed()
+    {
+        rooms?.RemoveCallbackTarget(this);
+        Device.BackPressed -= LeaveButton;
+    }
 
     protected override void OnStart()
     {
@@ -193,6 +203,13 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         GameManager.Instance.miniGame!.SetOpponentTurn();
     }
 
+    /// <summary>Says over the board why the current seat's turn passes without a move.</summary>
+    internal void SayTurnPasses(string own, Func<string, string> other)
+    {
+        if (FinishWindowActive || playerObjects.Count == 0) return;
+        turnNotice?.ShowFor(CurrentSeat, currentPlayerIndex == myIndex, other, own);
+    }
+
     public void BotDelay()
     {
         if (FinishWindowActive) return;
@@ -287,16 +304,6 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             po.AvatarObject.ShowPlace(playersFinished.Count);
             Log(new MatchLogRecord { Kind = MatchLogKind.Finish, Seat = playerObjects.IndexOf(po), Place = playersFinished.Count });
         }
-    }
-
-    /// <summary>A seat's player card.</summary>
-    public void ButtonClick(string id)
-    {
-        CurrentPlayerID = id;
-        int p = GetPlayerPosition(id);
-        if (p < 0 || !playerObjects[p].AvatarObject!.Active) return;
-        Device.Log($"player card of {id}");
-        PlayerInfoWindow?.Show();
     }
 
     public void TIPButton() => TIPObject.Active = !TIPObject.Active;

@@ -32,12 +32,14 @@ public sealed partial class InitMenuScript : Component
     public PlayerInfoController? playerInfo;
     /// <summary>The small window shown by the parts of the menu that are still on their way.</summary>
     public Window? comingSoonWindow;
+    /// <summary>Asks a guest first: switching away leaves the guest account out of reach.</summary>
+    public Window? switchGuestDialog;
 
     protected override void OnCreated()
     {
         var gm = GameManager.Instance;
         Device.Audio.Volume = LocalPreferences.GetInt(StaticStrings.SoundsKey, 0) != 0 ? 0f : 1f;
-        if (FacebookLinkReward != null) FacebookLinkReward.Content = "+ " + MyPlayerData.Int(StaticStrings.CoinsForLinkToFacebook);
+        if (FacebookLinkReward != null) FacebookLinkReward.Content = "+" + PriceLabel.Coins(StaticStrings.CoinsForLinkToFacebook);
         if (!FourPlayerModeEnabled) FourPlayerMenuButton?.Hide();
 
         gm.FacebookLinkButton = FacebookLinkButton;
@@ -53,12 +55,12 @@ public sealed partial class InitMenuScript : Component
         gm.coinsTextShop = coinsTextShop;
         gm.initMenuScript = this;
 
-        if (videoRewardText != null) videoRewardText.Content = "+" + MyPlayerData.Int(StaticStrings.rewardForVideoAd);
+        if (videoRewardText != null) videoRewardText.Content = "+" + PriceLabel.Coins(StaticStrings.rewardForVideoAd);
         if (playerName != null) playerName.Content = gm.nameMy ?? "";
         if (LocalPreferences.GetString(LocalPreferences.LoggedType, "") == "Facebook") FacebookLinkButton?.Hide();
         if (gm.avatarMy != null && playerAvatar != null) playerAvatar.Sprite = gm.avatarMy;
         if (HideCoinsTab) coinsTab?.Hide();
-        if (rewardDialogText != null) rewardDialogText.Content = "1 Video = " + MyPlayerData.Int(StaticStrings.rewardForVideoAd) + " Coins";
+        if (rewardDialogText != null) rewardDialogText.Content = "1 Video = " + PriceLabel.Coins(StaticStrings.rewardForVideoAd) + " Coins";
         RequestHouseAd(AdLocation.GameStart);
     }
 
@@ -170,6 +172,13 @@ public sealed partial class InitMenuScript : Component
 
     // ---- accounts ----
 
+    /// <summary>The menu's switch-user control: a guest is asked first, anyone else can log in again later.</summary>
+    public void AskToSwitchUser()
+    {
+        if (LocalPreferences.GetString(LocalPreferences.LoggedType, "") == "Guest" && switchGuestDialog != null) switchGuestDialog.Open();
+        else switchUser();
+    }
+
     /// <summary>Logs the player out: every preference goes, so the next start shows the login choices.</summary>
     public void switchUser()
     {
@@ -194,8 +203,7 @@ public sealed partial class InitMenuScript : Component
     public void showFacebookFriends()
     {
         RequestHouseAd(AdLocation.FacebookFriends);
-        if (fbFriendsMenu != null) fbFriendsMenu.Show();
-        else ShowComingSoon();
+        Online?.GetBackendFriends();
     }
 
     /// <summary>Shows the "Coming soon" window.</summary>

@@ -91,7 +91,7 @@ public static class BackendHosting
         services.AddSingleton(sp => new BackendCore(
             sp.GetRequiredService<IBackendStore>(), options, sp.GetRequiredService<RoomTokenService>(),
             sp.GetRequiredService<ISocialTokenVerifier>(), sp.GetRequiredService<IRecoveryMailer>(),
-            Clock(sp), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")));
+            Clock(sp), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend"), sp.GetService<IPurchaseReceiptVerifier>()));
 
         services.AddRateLimiter(limiter =>
         {
@@ -186,6 +186,11 @@ public static class BackendHosting
         });
         app.Signed<RoomTokenRequest>(BackendRoutes.RoomToken, (core, me, r) =>
             new RoomTokenResponse(core.GetRoomServiceToken(r.TitleId ?? "", me, r.AppId ?? "")));
+        app.Signed<RedeemPurchaseRequest>(PurchaseRoutes.Redeem, (core, me, r) =>
+        {
+            var credit = core.RedeemPurchase(r.TitleId ?? "", me, r.Receipt ?? "");
+            return new RedeemPurchaseResponse(credit.Outcome == CreditOutcome.AlreadyCredited, credit.Balance);
+        });
         return app;
     }
 

@@ -70,7 +70,7 @@ public static class NetworkHosting
         app.Use(async (http, next) =>
         {
             var origin = http.Request.Headers.Origin;
-            if (any || origin.Count == 0 || (origin.Count == 1 && allowed.Contains(origin[0]!)))
+            if (any || origin.Count == 0 || (origin.Count == 1 && (allowed.Contains(origin[0]!) || Backend.PasswordResetPage.IsOwnForm(http, origin[0]))))
             {
                 await next(http);
                 return;

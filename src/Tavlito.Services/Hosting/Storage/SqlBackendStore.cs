@@ -33,6 +33,10 @@ public abstract class SqlBackendStore : IBackendStore
             "ALTER TABLE backend_accounts ADD COLUMN ticket_generation BIGINT NOT NULL DEFAULT 0",
             "DROP TABLE backend_session_tickets",
         ],
+        [
+            // store purchases credited from verified receipts, one row per transaction so none is credited twice
+            "CREATE TABLE backend_purchases (transaction_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, coins BIGINT NOT NULL, credited_at BIGINT NOT NULL)",
+        ],
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -149,6 +153,22 @@ public abstract class SqlBackendStore : IBackendStore
         var count = Convert.ToInt64(s.Scalar(upsertSqlByCount.GetOrAdd(values.Count, UpsertAndCountSql), parameters));
         if (count > maxKeys) s.Discard();
         return count <= maxKeys;
+    });
+
+    // Read, add and write under the account lock (or the single writer), with the transaction's row in the same commit.
+    public PurchaseCredit CreditPurchase(string accountId, string transactionId, string productId, string coinsKey, int coins, DateTime nowUtc) => Write(s =>
+    {
+        if (LockAccountSql.Length > 0) s.Exec(LockAccountSql, ("a", accountId));
+        var stored = s.Scalar("SELECT value FROM backend_user_data WHERE account_id = @a AND data_key = @k", ("a", accountId), ("k", coinsKey)) as string;
+        if (s.Scalar("SELECT 1 FROM backend_purchases WHERE transaction_id = @t", ("t", transactionId)) is not null)
+            return PurchaseCredit.Add(stored, 0) with { Outcome = CreditOutcome.AlreadyCredited };
+        var credit = PurchaseCredit.Add(stored, coins);
+        if (credit.Outcome != CreditOutcome.Credited) return credit;
+        s.Exec(UpsertSql(1), ("a", accountId), ("p", (int)DataPermission.Public), ("t", ToMs(nowUtc)),
+            ("k0", coinsKey), ("v0", credit.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        s.Exec("INSERT INTO backend_purchases (transaction_id, account_id, product_id, coins, credited_at) VALUES (@t, @a, @p, @c, @n)",
+            ("t", transactionId), ("a", accountId), ("p", productId), ("c", coins), ("n", ToMs(nowUtc)));
+        return credit;
     });
 
     public void AddFriend(string accountId, string friendId, DateTime nowUtc) => Write(s =>

@@ -10,11 +10,14 @@ namespace Tavlito.Services.Hosting.Realtime.Connections;
 public static class RealtimeEndpoint
 {
     const string WebSocketsAdded = "Tavlito.Realtime.WebSockets";
+    /// <summary>How long a stopping node gives its closing notice to reach the peer before the connection ends.</summary>
+    static readonly TimeSpan ClosingGrace = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
     /// Maps <paramref name="path"/>: a request that is not a WebSocket gets 400 with a message; a socket gets an
     /// outbox, the handler <paramref name="makeHandler"/> builds for it, and the loop until either side ends it.
-    /// With <paramref name="endWhenStopping"/> the connections end as soon as the node starts to stop.
+    /// With <paramref name="endWhenStopping"/> the connections end as soon as the node starts to stop, each told so
+    /// first (<see cref="Contracts.RealtimeErrors.Closing"/>): a player whose table goes away hears why.
     /// </summary>
     public static WebApplication Map(WebApplication app, string path, RealtimeLimits limits,
         Func<IServiceProvider, RealtimeOutbox, ILogger, IRealtimeHandler> makeHandler,
@@ -58,7 +61,12 @@ public static class RealtimeEndpoint
                 using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
                 var outbox = new RealtimeOutbox(limits.OutboundBytes);
                 var handler = makeHandler(context.RequestServices, outbox, logger);
-                using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+                using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+                using var onStop = stopping.Register(() =>
+                {
+                    outbox.Send(errorFrame(Contracts.RealtimeErrors.Closing, "The service is stopping."));
+                    ended.CancelAfter(ClosingGrace);
+                });
                 var connectionId = context.Connection.Id;
                 await RealtimeSocketLoop.RunAsync(socket, handler, outbox, limits, errorFrame, ping, logger, clock, ended.Token,
                     authenticated: guard is null ? null : () => guard.Authenticated(connectionId));
