@@ -84,6 +84,19 @@ public sealed class RoomsLoad : ILoadMode
         var common = CommonOptions.Read(args, MaxClients);
         // the accounts are throwaway and logins are not what is measured: no database unless asked for
         if (!storageGiven) common = common with { Setup = new ServerSetup("memory", null) };
+        // a server keeps an eighth of its files in reserve; here every file but a few may be a player's socket
+        if (OpenFileLimit() is { } files)
+            common = common with
+            {
+                Setup = common.Setup with
+                {
+                    Extra = new Dictionary<string, string?>
+                    {
+                        ["Connections:MaxConnections"] = (files - 100).ToString(Inv),
+                        ["Connections:MaxUpgradedConnections"] = (files - 150).ToString(Inv),
+                    },
+                },
+            };
         if (!secondsGiven) common = common with { PhaseDuration = TimeSpan.FromSeconds(30) };
         if (!warmupGiven) common = common with { Warmup = TimeSpan.FromSeconds(5) };
 

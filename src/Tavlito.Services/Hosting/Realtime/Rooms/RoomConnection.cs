@@ -108,10 +108,21 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
         return true;
     }
 
-    async Task RaiseAsync(byte[] frame)
+    Task RaiseAsync(byte[] frame)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         node.Metrics?.EventIn();
+        // the room's grain lives here: its channel hands the frame on, no grain call
+        if (roomName is { } name && node.Channel(name) is { } channel && channel.Incarnation == incarnation && channel.TryRelay(actorNumber, frame))
+        {
+            node.Metrics?.EventHandled(System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            return Task.CompletedTask;
+        }
+        return RaiseThroughGrainAsync(frame, started);
+    }
+
+    async Task RaiseThroughGrainAsync(byte[] frame, long started)
+    {
         var reply = await room!.RaiseEvent(actorNumber, new WireFrame(frame));
         node.Metrics?.EventHandled(System.Diagnostics.Stopwatch.GetElapsedTime(started));
         // a room that does not know its member any more was lost with its node

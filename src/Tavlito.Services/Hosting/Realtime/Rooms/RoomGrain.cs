@@ -34,10 +34,12 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
 {
     const string SnapshotKey = "room";
 
-    // a member's connection, as frames reach it; its place in the room (actor, account, name) is the RoomState's
-    readonly Dictionary<int, Fanout.Target> members = [];
-    Fanout? fanout;
-    Fanout Out => fanout ??= new Fanout(node, logger);
+    // a member's connection, as frames reach it; its place in the room (actor, account, name) is the RoomState's.
+    // Shared with this node's connections (their events skip the grain): touched only under the channel's lock.
+    readonly RoomChannel channel = new(node, logger);
+    Dictionary<int, Fanout.Target> members => channel.Members;
+    Fanout Out => channel.Out;
+    object Gate => channel.Gate;
     RoomState? room;
     Guid incarnation;
     long createdTicks;
@@ -57,23 +59,34 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        node.RoomGone(Name);
+        Close();
         return Task.CompletedTask;
+    }
+
+    void Close()
+    {
+        lock (Gate) channel.Closed = true;
+        node.RoomGone(Name, channel);
     }
 
     void Started()
     {
-        node.RoomActive(Name);
+        lock (Gate)
+        {
+            channel.Incarnation = incarnation;
+            channel.Closed = false;
+        }
+        node.RoomActive(Name, channel);
         probe ??= this.RegisterGrainTimer(Probe, new GrainTimerCreationOptions(options.ProbeInterval, options.ProbeInterval) { Interleave = true });
     }
 
     void Ended()
     {
         room = null;
-        members.Clear();
+        Close();
+        lock (Gate) members.Clear();
         probe?.Dispose();
         probe = null;
-        node.RoomGone(Name);
         DeactivateOnIdle();
     }
 
@@ -120,9 +133,13 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
     RoomReply Enter(string userId, string playerName, MemberEndpoint endpoint, bool created)
     {
         var outbox = new List<RoomDelivery>();
-        var member = room!.Join(userId, playerName, created, outbox);
-        members[member.ActorNumber] = new Fanout.Target(endpoint);
-        Deliver(outbox);
+        RoomMember member;
+        lock (Gate)
+        {
+            member = room!.Join(userId, playerName, created, outbox);
+            members[member.ActorNumber] = new Fanout.Target(endpoint);
+            Deliver(outbox);
+        }
         Publish();
         return new RoomReply { ActorNumber = member.ActorNumber, Incarnation = incarnation };
     }
@@ -138,11 +155,14 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
 
     void Remove(int actorNumber)
     {
-        if (room is null || !members.ContainsKey(actorNumber)) return;
         var outbox = new List<RoomDelivery>();
-        room.Leave(actorNumber, outbox);
-        members.Remove(actorNumber);
-        Deliver(outbox);
+        lock (Gate)
+        {
+            if (room is null || !members.ContainsKey(actorNumber)) return;
+            room.Leave(actorNumber, outbox);
+            members.Remove(actorNumber);
+            Deliver(outbox);
+        }
         Publish();
         if (room.IsEmpty) Ended();
     }
@@ -153,8 +173,13 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
         try
         {
             var outbox = new List<RoomDelivery>();
-            var lobbyChanged = room!.SetProperties(actorNumber, RoomWire.ReadProperties(RoomWire.ParseObject(propertiesJson)), outbox);
-            Deliver(outbox);
+            var changes = RoomWire.ReadProperties(RoomWire.ParseObject(propertiesJson));
+            bool lobbyChanged;
+            lock (Gate)
+            {
+                lobbyChanged = room!.SetProperties(actorNumber, changes, outbox);
+                Deliver(outbox);
+            }
             if (lobbyChanged) Publish();
             return Task.FromResult(RoomReply.Ok);
         }
@@ -167,8 +192,11 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
         try
         {
             var outbox = new List<RoomDelivery>();
-            room!.SetFlags(actorNumber, open, visible, outbox);
-            Deliver(outbox);
+            lock (Gate)
+            {
+                room!.SetFlags(actorNumber, open, visible, outbox);
+                Deliver(outbox);
+            }
             Publish();
             return Task.FromResult(RoomReply.Ok);
         }
@@ -177,11 +205,14 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
 
     public Task<RoomReply> RaiseEvent(int actorNumber, WireFrame frame)
     {
-        if (Require(actorNumber) is { } refused) return Task.FromResult(refused);
         // the sender's connection checked the content and finished the frame: one frame, shared by every receiver
-        foreach (var (actor, member) in members)
-            if (actor != actorNumber) Out.Send(member, frame.Bytes);
-        Out.Flush(frame.Bytes);
+        lock (Gate)
+        {
+            if (Require(actorNumber) is { } refused) return Task.FromResult(refused);
+            foreach (var (actor, member) in members)
+                if (actor != actorNumber) Out.Send(member, frame.Bytes);
+            Out.Flush(frame.Bytes);
+        }
         return Task.FromResult(RoomReply.Ok);
     }
 
@@ -194,13 +225,15 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
     public Task<int[]> Absent(Guid asked, int[] actorNumbers)
     {
         if (room is null) DeactivateOnIdle();
-        return Task.FromResult(room is null || asked != incarnation ? actorNumbers : [.. actorNumbers.Where(a => !members.ContainsKey(a))]);
+        lock (Gate) return Task.FromResult(room is null || asked != incarnation ? actorNumbers : [.. actorNumbers.Where(a => !members.ContainsKey(a))]);
     }
 
     public Task Reconcile()
     {
         if (room is null) return Task.CompletedTask;
-        foreach (var (actor, member) in members.ToList())
+        List<KeyValuePair<int, Fanout.Target>> all;
+        lock (Gate) all = [.. members];
+        foreach (var (actor, member) in all)
             if (!node.Alive(member.Endpoint)) Remove(actor);
         // the lobby and the indexes may have been on the lost node, and come back empty
         if (room is not null) Publish();
@@ -211,6 +244,8 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
     {
         if (room is null) return Task.CompletedTask;
         if (target is not null) RequestContext.Set(IPlacementDirector.PlacementHintKey, target);
+        // from here on events go to the grain, which follows the room to its new node
+        Close();
         this.MigrateOnIdle();
         return Task.CompletedTask;
     }
@@ -218,14 +253,20 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
     public void OnDehydrate(IDehydrationContext context)
     {
         if (room is null) return;
-        var view = room.View();
+        Close();
+        lock (Gate) Dehydrate(context);
+    }
+
+    void Dehydrate(IDehydrationContext context)
+    {
+        var view = room!.View();
         context.TryAddValue(SnapshotKey, new RoomSnapshot
         {
             SettingsJson = RoomWire.Settings(new RoomSettings
             {
                 MaxPlayers = view.MaxPlayers, IsOpen = view.IsOpen, IsVisible = view.IsVisible, Properties = view.Properties, LobbyProperties = view.LobbyProperties,
             }).ToJsonString(),
-            NextActorNumber = room.NextActorNumber,
+            NextActorNumber = room!.NextActorNumber,
             Members = [.. view.Members.Select(m => new MovedMember(m.ActorNumber, m.UserId, m.Name, members[m.ActorNumber].Endpoint, members[m.ActorNumber].Sequence))],
             Incarnation = incarnation,
             CreatedTicks = createdTicks,
@@ -240,9 +281,16 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
             snapshot.Members.Select(m => new RoomMember(m.ActorNumber, m.UserId, m.Name)), snapshot.NextActorNumber);
         incarnation = snapshot.Incarnation;
         createdTicks = snapshot.CreatedTicks;
-        foreach (var m in snapshot.Members) members[m.ActorNumber] = new Fanout.Target(m.Endpoint) { Sequence = m.Sequence };
+        lock (Gate)
+            foreach (var m in snapshot.Members) members[m.ActorNumber] = new Fanout.Target(m.Endpoint) { Sequence = m.Sequence };
     }
 
+    bool Holds(int actor, Fanout.Target target)
+    {
+        lock (Gate) return members.TryGetValue(actor, out var now) && ReferenceEquals(now, target);
+    }
+
+    // members change only in the grain's own turns (under the lock), so the grain reads them without it
     RoomReply? Require(int actorNumber) =>
         room is not null && members.ContainsKey(actorNumber) ? null
             : new RoomReply { Code = RoomErrors.NotInRoom, Message = "This connection is not in the room." };
@@ -270,7 +318,9 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
     async Task Probe(CancellationToken cancellationToken)
     {
         if (room is null) return;
-        foreach (var group in members.GroupBy(m => m.Value.Endpoint.Silo).ToList())
+        List<IGrouping<Orleans.Runtime.SiloAddress, KeyValuePair<int, Fanout.Target>>> byNode;
+        lock (Gate) byNode = [.. members.ToList().GroupBy(m => m.Value.Endpoint.Silo)];
+        foreach (var group in byNode)
         {
             var entries = group.ToList();
             var ids = entries.Select(e => e.Value.Endpoint.Connection).ToArray();
@@ -287,7 +337,7 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
             }
             // a member that left and came back meanwhile has another endpoint: only the one probed goes
             foreach (var (actor, target) in entries)
-                if (missing.Contains(target.Endpoint.Connection) && members.TryGetValue(actor, out var now) && ReferenceEquals(now, target)) Remove(actor);
+                if (missing.Contains(target.Endpoint.Connection) && Holds(actor, target)) Remove(actor);
         }
         // the lobby and indexes are rebuilt from the rooms after the cluster changed
         if (room is not null && node.MembershipVersion != publishedVersion) Publish();

@@ -27,7 +27,7 @@ sealed class RoomNode : IHostedService
     }
 
     readonly ConcurrentDictionary<long, RoomConnection> connections = new();
-    readonly ConcurrentDictionary<string, byte> rooms = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, RoomChannel> rooms = new(StringComparer.Ordinal);
     readonly IGrainFactory grains;
     readonly ILocalSiloDetails silo;
     readonly IClusterMembershipService membership;
@@ -102,8 +102,12 @@ sealed class RoomNode : IHostedService
 
     public long MembershipVersion => membership.CurrentSnapshot.Version.Value;
 
-    internal void RoomActive(string name) => rooms[name] = 0;
-    internal void RoomGone(string name) => rooms.TryRemove(name, out _);
+    internal void RoomActive(string name, RoomChannel channel) => rooms[name] = channel;
+    // only this channel: a later activation of the same room here may have registered its own already
+    internal void RoomGone(string name, RoomChannel channel) => rooms.TryRemove(new KeyValuePair<string, RoomChannel>(name, channel));
+
+    /// <summary>The channel of room <paramref name="name"/> when its grain lives on this node.</summary>
+    internal RoomChannel? Channel(string name) => rooms.GetValueOrDefault(name);
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
