@@ -14,7 +14,8 @@ public sealed record CrowdReady(int Ready, int Rooms, int FullRooms, double Ramp
 /// <summary>What one crowd measured in the window, in plain numbers so it can cross from a worker process.</summary>
 public sealed record CrowdResult(
     int Ready, long Sent, long Expected, long Delivered, long OutOfOrder, int Alive, Dictionary<string, long> Errors, long[][] LatencyByNode,
-    int Broken, long ExpectedSurvivors, long DeliveredSurvivors, long[] SurvivorLatency, int Recovered, long[] RecoveredAt);
+    int Broken, long ExpectedSurvivors, long DeliveredSurvivors, long[] SurvivorLatency, int Recovered, long[] RecoveredAt,
+    double LoadPauseMs, int LoadCollections);
 
 /// <summary>
 /// Players of one process: they log in at their node, connect, meet in rooms of four and play (<see cref="RoomsTraffic"/>).
@@ -138,6 +139,7 @@ public sealed class RoomsCrowd : IAsyncDisposable
     /// <summary>Starts the traffic at once; the window [start, end) (Stopwatch timestamps) is what counts.</summary>
     public void StartTraffic(long windowStart, long windowEnd)
     {
+        _ = WatchOwnPausesAsync(windowStart);
         run.OpenWindow(windowStart);
         run.CloseWindow(windowEnd);
         var token = trafficStop.Token;
@@ -149,6 +151,7 @@ public sealed class RoomsCrowd : IAsyncDisposable
     {
         var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), windowEnd);
         if (left > TimeSpan.Zero) await Task.Delay(left);
+        ownAtEnd = RuntimeStats.Now();
         await trafficStop.CancelAsync();
         try { await Task.WhenAll(drivers).WaitAsync(TimeSpan.FromSeconds(10)); }
         catch (TimeoutException) { run.Errors.Add("traffic did not stop (a send hung)"); }
@@ -168,10 +171,22 @@ public sealed class RoomsCrowd : IAsyncDisposable
         return new CrowdResult(ready.Count, run.Sent, run.Expected, run.DeliveredCount, ready.Sum(p => p.OutOfOrder), ready.Count(p => p.Alive),
             new Dictionary<string, long>(run.Errors.Snapshot()), [.. byNode.Select(l => l.Export())],
             broken.Count, Survivors().Sum(p => p.ExpectedSent), Survivors().Sum(p => p.Delivered), survivorLatency.Export(),
-            broken.Count(p => p.RecoveredAt != 0), [.. broken.Where(p => p.RecoveredAt != 0).Select(p => p.RecoveredAt)]);
+            broken.Count(p => p.RecoveredAt != 0), [.. broken.Where(p => p.RecoveredAt != 0).Select(p => p.RecoveredAt)],
+            ownAtStart is { } a && ownAtEnd is { } b ? b.PauseMs - a.PauseMs : 0,
+            ownAtStart is { } c && ownAtEnd is { } d ? d.Gen0 + d.Gen1 + d.Gen2 - c.Gen0 - c.Gen1 - c.Gen2 : 0);
     }
 
     IEnumerable<RoomsPlayer> Survivors() => ready.Where(p => !p.Broken);
+
+    // this process's own collections in the window: its pauses delay deliveries too, and must not be taken for the server's
+    RuntimeStats? ownAtStart, ownAtEnd;
+
+    async Task WatchOwnPausesAsync(long windowStart)
+    {
+        var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), windowStart);
+        if (wait > TimeSpan.Zero) await Task.Delay(wait);
+        ownAtStart = RuntimeStats.Now();
+    }
 
     /// <summary>A player's node died: its room no longer counts; it connects to the next node and meets its room again.</summary>
     void Recover(RoomsPlayer player, IReadOnlyList<RoomsPlayer> room)

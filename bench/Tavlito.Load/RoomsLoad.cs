@@ -250,6 +250,7 @@ public sealed class RoomsLoad : ILoadMode
             Relay = relay,
             Nodes = [.. Enumerable.Range(0, nodes.Count).Select(i => new NodeFigures(nodes[i], byNode[i], nodeCpu[i], nodeMemory[i], runtime[i]))],
             Loss = loss,
+            LoadPauses = [.. results.Select(r => (r.LoadPauseMs, r.LoadCollections))],
         };
         step.Write(output);
         return step;
@@ -334,6 +335,8 @@ public sealed record RoomsStep(
     public bool Relay { get; init; }
     public IReadOnlyList<NodeFigures> Nodes { get; init; } = [];
     public NodeLoss? Loss { get; init; }
+    /// <summary>Each load process's own garbage collection in the window: pause time and count.</summary>
+    public IReadOnlyList<(double PauseMs, int Collections)> LoadPauses { get; init; } = [];
 
     /// <summary>With a node killed, only rooms that kept every member count for losses and order.</summary>
     public long Lost => Loss is { } l ? Math.Max(0, l.ExpectedSurvivors - l.DeliveredSurvivors) : Math.Max(0, Expected - Delivered);
@@ -376,7 +379,8 @@ public sealed record RoomsStep(
             $"  {who}: CPU {(ServerCpu is { } cpu ? $"{cpu.TotalSeconds:0.00} s = {ServerCores:0.00} cores busy" : "unknown")}; " +
             $"working set {Mb(ServerMemory)} MB at the end, peak {Mb(PeakServerMemory)} MB = {(ServerMemory is { } m && Ready > 0 ? m / 1024.0 / Ready : 0):0} KB per player"));
         if (!CpuIncludesLoad)
-            o.WriteLine(string.Create(Inv, $"  load generator: CPU {LoadCpu.TotalSeconds:0.00} s = {LoadCores:0.00} cores busy; working set {Mb(LoadMemory)} MB"));
+            o.WriteLine(string.Create(Inv, $"  load generator: CPU {LoadCpu.TotalSeconds:0.00} s = {LoadCores:0.00} cores busy; working set {Mb(LoadMemory)} MB; " +
+                $"its own GC paused {string.Join(" / ", LoadPauses.Select(p => $"{p.PauseMs:0} ms in {p.Collections}"))} (per process)"));
         o.WriteLine(string.Create(Inv, $"  server CPU per delivery: {CpuMicrosPerDelivery:0.0} µs"));
         o.WriteLine($"  connections open at the end: {AliveAtEnd}/{Ready}");
         foreach (var (node, i) in Nodes.Select((node, i) => (node, i)))

@@ -136,7 +136,10 @@ public static class ServiceHost
         var app = builder.Build();
         app.UseRequestChecks();
         app.MapServiceMetrics();
-        app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
+        // a node that is stopping says so, so that whoever spreads clients sends them elsewhere
+        app.MapGet("/health", () => app.Lifetime.ApplicationStopping.IsCancellationRequested
+            ? Results.Json(new { status = "stopping", service = "tavlito" }, statusCode: StatusCodes.Status503ServiceUnavailable)
+            : Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
         app.MapPasswordResetPage();
         app.MapAdEndpoints();

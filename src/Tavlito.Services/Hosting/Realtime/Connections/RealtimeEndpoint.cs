@@ -48,6 +48,12 @@ public static class RealtimeEndpoint
                 await context.Response.WriteAsync("This address takes WebSocket connections only.");
                 return;
             }
+            if (app.Lifetime.ApplicationStopping.IsCancellationRequested)
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await context.Response.WriteAsync("This server is stopping; connect to another.");
+                return;
+            }
             if (guard is not null && !guard.TryUpgrade())
             {
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
