@@ -93,7 +93,7 @@ public sealed class Crowds(IReadOnlyList<CrowdPlan> plans) : IAsyncDisposable
             // bounded: a worker prints nothing but its answers
             for (var i = 0; i < 1000; i++)
             {
-                var line = await process.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException($"A load worker ended before {word}.");
+                var line = await process.StandardOutput.ReadLineAsync(timeout.Token).AsTask().WaitAsync(timeout.Token) ?? throw new InvalidOperationException($"A load worker ended before {word}.");
                 if (line.StartsWith(word + " ", StringComparison.Ordinal)) return JsonSerializer.Deserialize<T>(line[(word.Length + 1)..])!;
             }
             throw new InvalidOperationException($"A load worker never said {word}.");

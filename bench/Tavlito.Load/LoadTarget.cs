@@ -141,8 +141,9 @@ public sealed class ChildProcessTarget : ILoadTarget
             await child.StandardInput.WriteLineAsync("STATS");
             await child.StandardInput.FlushAsync();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            // a pipe read does not always heed its token: the wait itself is bounded
             for (var i = 0; i < 100; i++)
-                if (await child.StandardOutput.ReadLineAsync(timeout.Token) is not { } line) return null;
+                if (await child.StandardOutput.ReadLineAsync(timeout.Token).AsTask().WaitAsync(timeout.Token) is not { } line) return null;
                 else if (RuntimeStats.Parse(line) is { } stats) return stats;
             return null;
         }

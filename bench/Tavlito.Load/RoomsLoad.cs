@@ -218,6 +218,7 @@ public sealed class RoomsLoad : ILoadMode
         var serverMemory = target.ServerWorkingSet();
         var nodeMemory = Enumerable.Range(0, nodes.Count).Select(target.NodeWorkingSet).ToArray();
 
+        output.WriteLine("  window closed; the last deliveries drain");
         var results = await crowds.FinishAsync(windowEnd);
         var latency = new LatencyRecorder();
         var byNode = Enumerable.Range(0, nodes.Count).Select(_ => new LatencyRecorder()).ToArray();

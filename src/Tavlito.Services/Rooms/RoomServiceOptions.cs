@@ -29,7 +29,7 @@ public sealed class RoomServiceOptions
     /// <summary>Rooms one index answers a random join with at most (the oldest that match), tried in order.</summary>
     public int CandidateLimit { get; set; } = 8;
 
-    /// <summary>How often a room checks, across the cluster, that its members' connections are still held.</summary>
+    /// <summary>How often a node checks, for the rooms it holds, that their members' connections are still held (one probe per node).</summary>
     public TimeSpan ProbeInterval { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>How long a probe of another node may take before its members count as gone.</summary>

@@ -32,7 +32,7 @@ sealed class TestCluster : IAsyncDisposable
             ["TAVLITO_Realtime__Clustering"] = "postgres",
             ["TAVLITO_Realtime__ProbeTimeout"] = "00:00:01",
             ["TAVLITO_Realtime__MissedProbesLimit"] = "2",
-            ["TAVLITO_Realtime__Rooms__ReconcileDelay"] = "00:00:00.300",
+            ["TAVLITO_Realtime__Rooms__ReconcileDelay"] = "00:00:00.500",
             ["TAVLITO_Realtime__Rooms__ProbeInterval"] = "00:00:02",
             ["TAVLITO_Chat__Presence__RejoinDelay"] = "00:00:00.300",
             ["TAVLITO_Chat__Presence__ProbeInterval"] = "00:00:02",

@@ -56,6 +56,12 @@ public static class RealtimeSilo
                 || (string.IsNullOrWhiteSpace(options.Clustering) && !string.IsNullOrWhiteSpace(options.ClusteringConnectionString));
             if (postgres && string.IsNullOrWhiteSpace(membershipDatabase))
                 throw new InvalidOperationException("Realtime:Clustering is postgres, but neither Realtime:ClusteringConnectionString nor Backend:PostgresConnectionString is set.");
+            // When a node dies, the default directory loses the entries it held, and a room alive elsewhere could be
+            // activated a second time, empty. The distributed directory recovers those entries from the living nodes.
+            // (The runtime marks it experimental; it is what keeps one activation per room across a node's loss.)
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             silo.Configure<ClusterMembershipOptions>(m =>
             {
                 m.ProbeTimeout = options.ProbeTimeout;

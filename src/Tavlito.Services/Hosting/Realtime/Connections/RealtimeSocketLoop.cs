@@ -118,7 +118,7 @@ public sealed class TokenBucket(double perSecond, int burst, TimeProvider? time 
 public static class RealtimeSocketLoop
 {
     // most frames are far smaller; a larger one borrows a pooled buffer for as long as it takes to read it
-    const int SmallBuffer = 512;
+    const int SmallBuffer = 256;
 
     /// <summary>
     /// Runs one connection until either side ends it. Never throws for anything the peer does. <paramref name="authenticated"/>

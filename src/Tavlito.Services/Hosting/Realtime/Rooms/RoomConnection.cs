@@ -25,7 +25,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
     }
 
     /// <summary>This connection's place in a room, as the node checks it after a change of the cluster.</summary>
-    public sealed record RoomMembership(RoomConnection Connection, string Room, int Actor, Guid Incarnation, long Stream);
+    public sealed record RoomMembership(RoomConnection Connection, string Room, int Actor, Guid Incarnation, long Stream, Orleans.Runtime.SiloAddress? Silo);
 
     public const string RoomLostCode = "room_lost";
 
@@ -39,6 +39,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
     IRoomGrain? room;
     int actorNumber;
     Guid incarnation;
+    Orleans.Runtime.SiloAddress? roomSilo;
     long streams;
     bool badFrameLogged;
 
@@ -49,7 +50,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
     {
         get
         {
-            lock (gate) return roomName is null || roomStream is null ? null : new RoomMembership(this, roomName, actorNumber, incarnation, roomStream.Id);
+            lock (gate) return roomName is null || roomStream is null ? null : new RoomMembership(this, roomName, actorNumber, incarnation, roomStream.Id, roomSilo);
         }
     }
 
@@ -295,6 +296,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
             room = grain;
             actorNumber = reply.ActorNumber;
             incarnation = reply.Incarnation;
+            roomSilo = reply.Silo;
         }
         if (lobbyJoined) await LeaveLobby();
         return true;
@@ -361,6 +363,12 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
         Error(RoomLostCode, "The room ended: the server that held it stopped.");
         Send(new RoomNotice.LeftRoom());
         Send(new RoomNotice.OnMaster());
+    }
+
+    /// <summary>The room moved (its node stopped): where it lives now.</summary>
+    public void RoomMoved(RoomMembership membership, Orleans.Runtime.SiloAddress silo)
+    {
+        lock (gate) if (roomStream?.Id == membership.Stream) roomSilo = silo;
     }
 
     Stream Open(ref Stream? slot)

@@ -43,9 +43,7 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
     RoomState? room;
     Guid incarnation;
     long createdTicks;
-    long publishedVersion;
     readonly HashSet<string> publishedKeys = new(StringComparer.Ordinal);
-    IGrainTimer? probe;
 
     string Name => this.GetPrimaryKeyString();
 
@@ -77,7 +75,6 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
             channel.Closed = false;
         }
         node.RoomActive(Name, channel);
-        probe ??= this.RegisterGrainTimer(Probe, new GrainTimerCreationOptions(options.ProbeInterval, options.ProbeInterval) { Interleave = true });
     }
 
     void Ended()
@@ -85,8 +82,6 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
         room = null;
         Close();
         lock (Gate) members.Clear();
-        probe?.Dispose();
-        probe = null;
         DeactivateOnIdle();
     }
 
@@ -141,7 +136,7 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
             Deliver(outbox);
         }
         Publish();
-        return new RoomReply { ActorNumber = member.ActorNumber, Incarnation = incarnation };
+        return new RoomReply { ActorNumber = member.ActorNumber, Incarnation = incarnation, Silo = node.Silo };
     }
 
     public Task Leave(int actorNumber)
@@ -222,10 +217,11 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
         return Task.FromResult(room is null ? null : RoomWire.Listing(room.Listing()).ToJsonString());
     }
 
-    public Task<int[]> Absent(Guid asked, int[] actorNumbers)
+    public Task<(int[] absent, SiloAddress? silo)> Absent(Guid asked, int[] actorNumbers)
     {
         if (room is null) DeactivateOnIdle();
-        lock (Gate) return Task.FromResult(room is null || asked != incarnation ? actorNumbers : [.. actorNumbers.Where(a => !members.ContainsKey(a))]);
+        lock (Gate)
+            return Task.FromResult<(int[], SiloAddress?)>((room is null || asked != incarnation ? actorNumbers : [.. actorNumbers.Where(a => !members.ContainsKey(a))], node.Silo));
     }
 
     public Task Reconcile()
@@ -285,11 +281,6 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
             foreach (var m in snapshot.Members) members[m.ActorNumber] = new Fanout.Target(m.Endpoint) { Sequence = m.Sequence };
     }
 
-    bool Holds(int actor, Fanout.Target target)
-    {
-        lock (Gate) return members.TryGetValue(actor, out var now) && ReferenceEquals(now, target);
-    }
-
     // members change only in the grain's own turns (under the lock), so the grain reads them without it
     RoomReply? Require(int actorNumber) =>
         room is not null && members.ContainsKey(actorNumber) ? null
@@ -314,39 +305,17 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
         if (frame is not null) Out.Flush(frame);
     }
 
-    /// <summary>Members whose node no longer holds their connection (or does not answer) leave: nobody keeps a seat for good.</summary>
-    async Task Probe(CancellationToken cancellationToken)
+    public Task Unreachable(int actorNumber, long connection)
     {
-        if (room is null) return;
-        List<IGrouping<Orleans.Runtime.SiloAddress, KeyValuePair<int, Fanout.Target>>> byNode;
-        lock (Gate) byNode = [.. members.ToList().GroupBy(m => m.Value.Endpoint.Silo)];
-        foreach (var group in byNode)
-        {
-            var entries = group.ToList();
-            var ids = entries.Select(e => e.Value.Endpoint.Connection).ToArray();
-            HashSet<long> missing;
-            if (node.IsLocal(entries[0].Value.Endpoint)) missing = [.. node.Missing(ids)];
-            else
-            {
-                try { missing = [.. await entries[0].Value.Endpoint.Relay.Missing(ids).WaitAsync(options.ProbeTimeout, cancellationToken)]; }
-                catch (Exception e) when (!cancellationToken.IsCancellationRequested)
-                {
-                    logger.LogInformation("Rooms: the node of {Count} members of {Room} does not answer: {Reason}", entries.Count, Name, e.Message);
-                    missing = [.. ids];
-                }
-            }
-            // a member that left and came back meanwhile has another endpoint: only the one probed goes
-            foreach (var (actor, target) in entries)
-                if (missing.Contains(target.Endpoint.Connection) && Holds(actor, target)) Remove(actor);
-        }
-        // the lobby and indexes are rebuilt from the rooms after the cluster changed
-        if (room is not null && node.MembershipVersion != publishedVersion) Publish();
+        bool same;
+        lock (Gate) same = members.TryGetValue(actorNumber, out var target) && target.Endpoint.Connection == connection;
+        if (same) Remove(actorNumber);
+        return Task.CompletedTask;
     }
 
     /// <summary>Tells the lobby, and the index shard of each indexed property, how the room looks now (or that it is gone). One-way.</summary>
     void Publish()
     {
-        publishedVersion = node.MembershipVersion;
         var gone = room is null || room.IsEmpty;
         var listing = gone ? null : room!.Listing();
         var json = listing is null ? null : RoomWire.Listing(listing).ToJsonString();

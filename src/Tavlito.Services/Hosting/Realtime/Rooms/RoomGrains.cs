@@ -51,6 +51,8 @@ public sealed class RoomReply
     [Id(2)] public int ActorNumber { get; init; }
     /// <summary>Which life of the room answered: a room lost with its node comes back as a different one (or none).</summary>
     [Id(3)] public Guid Incarnation { get; init; }
+    /// <summary>The node the room lives on now.</summary>
+    [Id(4)] public SiloAddress? Silo { get; init; }
 
     public static readonly RoomReply Ok = new();
     public bool Failed => Code is not null;
@@ -65,14 +67,18 @@ public interface IRoomGrain : IGrainWithStringKey
     Task Leave(int actorNumber);
     /// <summary>The member's connection ended. Today that is leaving; a grace time for a member to come back belongs here.</summary>
     Task Disconnected(int actorNumber);
+    /// <summary>The node of the member's connection <paramref name="connection"/> no longer holds it (or does not answer):
+    /// as <see cref="Disconnected"/>, unless the member is connected through another connection by now.</summary>
+    Task Unreachable(int actorNumber, long connection);
     Task<RoomReply> SetProperties(int actorNumber, string propertiesJson);
     Task<RoomReply> SetFlags(int actorNumber, bool? open, bool? visible);
     /// <summary>An event frame, finished by the sender's connection, for every other member.</summary>
     Task<RoomReply> RaiseEvent(int actorNumber, WireFrame frame);
     /// <summary>The room's lobby listing (wire JSON), hidden or not; null when there is no such room.</summary>
     Task<string?> Listing();
-    /// <summary>Which of these actors are not members of this incarnation (all of them when the room was lost).</summary>
-    Task<int[]> Absent(Guid incarnation, int[] actorNumbers);
+    /// <summary>Which of these actors are not members of this incarnation (all of them when the room was lost), and the
+    /// node the room lives on now.</summary>
+    Task<(int[] absent, SiloAddress? silo)> Absent(Guid incarnation, int[] actorNumbers);
     /// <summary>After a change of the cluster: drops members whose node is gone, and tells the indexes again how the room looks.</summary>
     Task Reconcile();
     /// <summary>This node is stopping: the room moves to another node, its members and order kept.</summary>

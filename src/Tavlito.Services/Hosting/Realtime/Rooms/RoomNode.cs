@@ -100,7 +100,6 @@ sealed class RoomNode : IHostedService
     public bool Alive(MemberEndpoint endpoint) =>
         IsLocal(endpoint) || membership.CurrentSnapshot.GetSiloStatus(endpoint.Silo) is not (SiloStatus.Dead or SiloStatus.None);
 
-    public long MembershipVersion => membership.CurrentSnapshot.Version.Value;
 
     internal void RoomActive(string name, RoomChannel channel) => rooms[name] = channel;
     // only this channel: a later activation of the same room here may have registered its own already
@@ -112,7 +111,61 @@ sealed class RoomNode : IHostedService
     public Task StartAsync(CancellationToken cancellationToken)
     {
         watching = WatchClusterAsync();
+        sweeping = SweepAsync();
         return Task.CompletedTask;
+    }
+
+    Task sweeping = Task.CompletedTask;
+
+    /// <summary>
+    /// Every <see cref="RoomServiceOptions.ProbeInterval"/>: the members of the rooms here whose connection its node no
+    /// longer holds, or whose node does not answer, leave their rooms. One probe per node for all rooms, not one per room,
+    /// so nobody keeps a seat for good even when a leave was lost on the way.
+    /// </summary>
+    async Task SweepAsync()
+    {
+        using var timer = new PeriodicTimer(options.ProbeInterval > TimeSpan.Zero ? options.ProbeInterval : TimeSpan.FromSeconds(30));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop.Token))
+            {
+                try { await SweepOnceAsync(stop.Token); }
+                catch (Exception e) when (e is not OperationCanceledException) { logger.LogError(e, "Rooms: checking the members' connections failed"); }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    internal async Task SweepOnceAsync(CancellationToken cancellationToken)
+    {
+        var byNode = new Dictionary<SiloAddress, List<(string room, int actor, MemberEndpoint endpoint)>>();
+        foreach (var (name, channel) in rooms)
+            lock (channel.Gate)
+                foreach (var (actor, target) in channel.Members)
+                {
+                    if (!byNode.TryGetValue(target.Endpoint.Silo, out var list)) byNode[target.Endpoint.Silo] = list = [];
+                    list.Add((name, actor, target.Endpoint));
+                }
+        foreach (var (nodeAddress, members) in byNode)
+        {
+            var ids = members.Select(m => m.endpoint.Connection).Distinct().ToArray();
+            HashSet<long> missing;
+            if (nodeAddress.Equals(Silo)) missing = [.. Missing(ids)];
+            else
+            {
+                try { missing = [.. await members[0].endpoint.Relay.Missing(ids).WaitAsync(options.ProbeTimeout, cancellationToken)]; }
+                catch (Exception e) when (!cancellationToken.IsCancellationRequested)
+                {
+                    logger.LogInformation("Rooms: node {Node} does not answer for {Count} members: {Reason}", nodeAddress, members.Count, e.Message);
+                    missing = [.. ids];
+                }
+            }
+            foreach (var (room, actor, endpoint) in members.Where(m => missing.Contains(m.endpoint.Connection)))
+            {
+                try { await grains.GetGrain<IRoomGrain>(room).Unreachable(actor, endpoint.Connection); }
+                catch (Exception e) { logger.LogInformation("Rooms: room {Room} could not drop an unreachable member: {Reason}", room, e.Message); }
+            }
+        }
     }
 
     /// <summary>
@@ -124,6 +177,7 @@ sealed class RoomNode : IHostedService
         Draining = true;
         await stop.CancelAsync();
         try { await watching; } catch { }
+        try { await sweeping; } catch { }
         // the connections here were ended when the node began to stop: let them leave their rooms first (bounded)
         for (var waited = 0; !connections.IsEmpty && waited < 100 && !cancellationToken.IsCancellationRequested; waited++)
             await Task.Delay(50, CancellationToken.None);
@@ -174,17 +228,25 @@ sealed class RoomNode : IHostedService
             try { await grains.GetGrain<IRoomGrain>(name).Reconcile(); }
             catch (Exception e) { logger.LogInformation("Rooms: room {Room} could not reconcile: {Reason}", name, e.Message); }
         });
+        // only rooms whose node is gone can be lost; a room that moved away from it answers from its new node
         var members = connections.Values.Select(c => c.Membership).OfType<RoomConnection.RoomMembership>()
+            .Where(m => m.Silo is { } at && !at.Equals(Silo) && membership.CurrentSnapshot.GetSiloStatus(at) is SiloStatus.Dead or SiloStatus.None)
             .GroupBy(m => (m.Room, m.Incarnation)).ToList();
         await Parallel.ForEachAsync(members, parallel, async (group, _) =>
         {
             var byActor = group.ToDictionary(m => m.Actor);
-            try
+            int[] lost;
+            Orleans.Runtime.SiloAddress? now = null;
+            try { (lost, now) = await grains.GetGrain<IRoomGrain>(group.Key.Room).Absent(group.Key.Incarnation, [.. byActor.Keys]).WaitAsync(options.ProbeTimeout, CancellationToken.None); }
+            catch (Exception e)
             {
-                foreach (var actor in await grains.GetGrain<IRoomGrain>(group.Key.Room).Absent(group.Key.Incarnation, [.. byActor.Keys]))
-                    byActor[actor].Connection.RoomLost(byActor[actor]);
+                // a room whose node died may not answer at all until the directory has settled: it is gone
+                logger.LogInformation("Rooms: room {Room} does not answer after its node was lost: {Reason}", group.Key.Room, e.Message);
+                lost = [.. byActor.Keys];
             }
-            catch (Exception e) { logger.LogInformation("Rooms: room {Room} could not be checked: {Reason}", group.Key.Room, e.Message); }
+            foreach (var (actor, m) in byActor)
+                if (lost.Contains(actor)) m.Connection.RoomLost(m);
+                else if (now is not null) m.Connection.RoomMoved(m, now);
         });
         await Parallel.ForEachAsync(connections.Values.ToList(), parallel, async (c, _) => await c.WatchLobbyAgainAsync());
     }
