@@ -28,7 +28,7 @@ try
     }
     var mode = modes.FirstOrDefault(m => m.Name == args[0])
         ?? throw new UsageException($"Unknown mode \"{args[0]}\"; the modes are: {string.Join(", ", modes.Select(m => m.Name))}.");
-    var results = await mode.RunAsync(LoadArgs.Parse(args[1..], new HashSet<string> { "isolated", "compare-relay" }), Console.Out);
+    var results = await mode.RunAsync(LoadArgs.Parse(args[1..], new HashSet<string> { "isolated", "compare-relay", "join-burst" }), Console.Out);
     Report.WriteTable(Console.Out, results);
     return results.Any(r => r.Ok == 0) ? 1 : 0;
 }

@@ -6,10 +6,11 @@ namespace Tavlito.Load;
 /// <summary>What one process of the rooms load plays: players [First, First + Count) over the nodes given.</summary>
 public sealed record CrowdPlan(
     string[] Nodes, int First, int Count, string RunId, string MatchKey, bool RandomJoin, bool SpreadByPlayer, double Ramp,
-    int SetupsInFlight, string TitleId, bool Relay, bool Reconnect);
+    int SetupsInFlight, string TitleId, bool Relay, bool Reconnect, bool JoinBurst = false);
 
 /// <summary>How the set-up of one crowd went.</summary>
-public sealed record CrowdReady(int Ready, int Rooms, int FullRooms, double RampSeconds, long[] Setup, Dictionary<string, long> Errors);
+public sealed record CrowdReady(int Ready, int Rooms, int FullRooms, double RampSeconds, long[] Setup, Dictionary<string, long> Errors,
+    int Joins = 0, double JoinSeconds = 0, long[]? JoinLatency = null);
 
 /// <summary>What one crowd measured in the window, in plain numbers so it can cross from a worker process.</summary>
 public sealed record CrowdResult(
@@ -44,6 +45,7 @@ public sealed class RoomsCrowd : IAsyncDisposable
     {
         this.plan = plan;
         run = new RoomsRun(plan.TitleId, "tavlito-rooms", plan.RunId);
+        run.UseNodes(plan.Nodes.Length);
         players = new RoomsPlayer[plan.Count];
         receiveLoops = new Task[plan.Count];
         var nodes = plan.Nodes.Select(n => new Uri(n)).ToArray();
@@ -66,6 +68,12 @@ public sealed class RoomsCrowd : IAsyncDisposable
         using var inFlight = new SemaphoreSlim(plan.SetupsInFlight);
         var rampClock = Stopwatch.StartNew();
         var setups = new List<Task>(plan.Count);
+        // a join burst: everybody connects first, then all random-join at once, so the joins alone are timed
+        var burst = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var connected = 0;
+        using var joinsInFlight = new SemaphoreSlim(plan.SetupsInFlight);
+        var joinLatency = new LatencyRecorder();
+        long joinsStarted = 0, joinsEnded = 0;
 
         async Task SetupOneAsync(int i)
         {
@@ -73,12 +81,33 @@ public sealed class RoomsCrowd : IAsyncDisposable
             var player = players[i] = new RoomsPlayer(index, run) { Node = NodeOf(index) };
             var started = Stopwatch.GetTimestamp();
             var group = groups[i / RoomsRun.SeatsPerRoom];
+            var released = false;
             try
             {
                 if (plan.Relay) player.WithoutLogin();
                 else await player.LoginAsync(http[player.Node], rampLimit.Token);
                 await player.ConnectAsync(endpoints[player.Node], wsInvoker, rampLimit.Token);
-                if (plan.RandomJoin)
+                if (plan.RandomJoin && plan.JoinBurst)
+                {
+                    inFlight.Release();
+                    released = true;
+                    if (Interlocked.Increment(ref connected) == plan.Count) burst.TrySetResult();
+                    await burst.Task.WaitAsync(rampLimit.Token);
+                    await joinsInFlight.WaitAsync(rampLimit.Token);
+                    try
+                    {
+                        var joinStart = Stopwatch.GetTimestamp();
+                        Interlocked.CompareExchange(ref joinsStarted, joinStart, 0);
+                        if (!await player.JoinRandomAsync(plan.MatchKey, rampLimit.Token))
+                            await player.CreateAsync($"load-{plan.RunId}-{index}", plan.MatchKey, rampLimit.Token);
+                        lock (joinLatency) joinLatency.RecordSince(joinStart);
+                        var now = Stopwatch.GetTimestamp();
+                        long seen;
+                        while ((seen = Interlocked.Read(ref joinsEnded)) < now && Interlocked.CompareExchange(ref joinsEnded, now, seen) != seen) { }
+                    }
+                    finally { joinsInFlight.Release(); }
+                }
+                else if (plan.RandomJoin)
                 {
                     if (!await player.JoinRandomAsync(plan.MatchKey, rampLimit.Token))
                         await player.CreateAsync($"load-{plan.RunId}-{index}", plan.MatchKey, rampLimit.Token);
@@ -101,10 +130,12 @@ public sealed class RoomsCrowd : IAsyncDisposable
             {
                 setupErrors.Add("set-up: " + (e is RequestFailedException f ? f.Kind : e.GetType().Name));
                 if (i % RoomsRun.SeatsPerRoom == 0) group.TrySetResult(null);
+                // one that never connects must not hold the burst back
+                if (plan.JoinBurst && !released && Interlocked.Increment(ref connected) == plan.Count) burst.TrySetResult();
             }
             finally
             {
-                inFlight.Release();
+                if (!released) inFlight.Release();
             }
         }
 
@@ -130,7 +161,8 @@ public sealed class RoomsCrowd : IAsyncDisposable
                 foreach (var p in room)
                     p.OnConnectionLost = lost => Recover(lost, room);
         return new CrowdReady(ready.Count, rooms.Count, rooms.Count(r => r.Count == RoomsRun.SeatsPerRoom), rampClock.Elapsed.TotalSeconds,
-            setupLatency.Export(), new Dictionary<string, long>(setupErrors.Snapshot()));
+            setupLatency.Export(), new Dictionary<string, long>(setupErrors.Snapshot()),
+            (int)joinLatency.Count, joinsStarted == 0 ? 0 : Stopwatch.GetElapsedTime(joinsStarted, joinsEnded).TotalSeconds, joinLatency.Export());
     }
 
     List<IReadOnlyList<RoomsPlayer>> Rooms() =>
@@ -163,10 +195,8 @@ public sealed class RoomsCrowd : IAsyncDisposable
         var drain = Stopwatch.StartNew();
         while (drain.Elapsed < TimeSpan.FromSeconds(5) && Survivors().Sum(p => p.Delivered) < Survivors().Sum(p => p.ExpectedSent)) await Task.Delay(20);
 
-        var byNode = Enumerable.Range(0, plan.Nodes.Length).Select(_ => new LatencyRecorder()).ToArray();
-        foreach (var p in ready) byNode[p.Node].Add(p.Latency);
-        var survivorLatency = new LatencyRecorder();
-        foreach (var p in Survivors()) survivorLatency.Add(p.Latency);
+        var byNode = run.LatencyByNode;
+        var survivorLatency = run.SurvivorLatency;
         var broken = ready.Where(p => p.Broken).ToList();
         return new CrowdResult(ready.Count, run.Sent, run.Expected, run.DeliveredCount, ready.Sum(p => p.OutOfOrder), ready.Count(p => p.Alive),
             new Dictionary<string, long>(run.Errors.Snapshot()), [.. byNode.Select(l => l.Export())],

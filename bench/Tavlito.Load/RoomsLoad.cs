@@ -37,10 +37,11 @@ public sealed class RoomsLoad : ILoadMode
         "  --servers URL1,URL2,...            aim at the nodes of a running cluster on this machine\n" +
         "  --spread room|player               a room's four players on one node (default) or each on the next node\n" +
         "  --processes P                      play from P load processes (more are used when the sockets need them)\n" +
-        "  --kill-node I --kill-after S       SIGKILL node I S seconds into the window; its players reconnect elsewhere\n";
+        "  --kill-node I --kill-after S       SIGKILL node I S seconds into the window; its players reconnect elsewhere\n" +
+        "  --join-burst                       with --join random: all connect first, then all join at once (joins per second)\n";
 
     sealed record Settings(CommonOptions Common, IReadOnlyList<int> Steps, double Ramp, bool RandomJoin, double P99LimitMs,
-        bool CompareRelay, int Nodes, IReadOnlyList<Uri>? Servers, bool SpreadByPlayer, int Processes, int? KillNode, double KillAfter);
+        bool CompareRelay, int Nodes, IReadOnlyList<Uri>? Servers, bool SpreadByPlayer, int Processes, int? KillNode, double KillAfter, bool JoinBurst);
 
     public async Task<IReadOnlyList<PhaseResult>> RunAsync(LoadArgs args, TextWriter output)
     {
@@ -132,8 +133,10 @@ public sealed class RoomsLoad : ILoadMode
         if (kill is { } k && (nodes < 2 || k >= nodes)) throw new UsageException("--kill-node names one of the nodes this run starts (--nodes 2 or more).");
         var killAfter = args.Seconds("kill-after", 10, 0, 3600);
         var compare = args.Flag("compare-relay");
+        var joinBurst = args.Flag("join-burst");
+        if (joinBurst && join != "random") throw new UsageException("--join-burst goes with --join random.");
         args.RejectUnknown();
-        return new Settings(common, steps, ramp, join == "random", p99, compare, nodes, servers, spread == "player", processes, kill, killAfter);
+        return new Settings(common, steps, ramp, join == "random", p99, compare, nodes, servers, spread == "player", processes, kill, killAfter, joinBurst);
     }
 
     async Task<ILoadTarget> StartTargetAsync(Settings settings, bool relay)
@@ -166,7 +169,8 @@ public sealed class RoomsLoad : ILoadMode
             var first = firstRoom * RoomsRun.SeatsPerRoom;
             var count = Math.Min(n, lastRoom * RoomsRun.SeatsPerRoom) - first;
             return new CrowdPlan([.. nodes.Select(u => u.ToString())], first, count, runId, $"load-{runId}-{p}", settings.RandomJoin,
-                settings.SpreadByPlayer, settings.Ramp / processes, Math.Max(16, SetupsInFlight / processes), common.TitleId, relay, settings.KillNode is not null);
+                settings.SpreadByPlayer, settings.Ramp / processes, Math.Max(16, SetupsInFlight / processes), common.TitleId, relay, settings.KillNode is not null,
+                settings.JoinBurst);
         }).Where(p => p.Count > 0).ToList();
         if (plans.Count > 1) output.WriteLine($"  load generator: {plans.Count} processes");
         await using var crowds = new Crowds(plans);
@@ -183,6 +187,16 @@ public sealed class RoomsLoad : ILoadMode
         output.WriteLine(string.Create(Inv,
             $"  set-up: {ready}/{n} players in {rooms} rooms ({readies.Sum(r => r.FullRooms)} full) in {rampClock.Elapsed.TotalSeconds:0.0} s; " +
             $"login + connect + meet p50 {Ms(setupLatency.Percentile(0.5))} ms, p99 {Ms(setupLatency.Percentile(0.99))} ms, max {Ms(setupLatency.MaxMicros)} ms"));
+
+        if (settings.JoinBurst)
+        {
+            var joinLatency = new LatencyRecorder();
+            foreach (var r in readies) if (r.JoinLatency is { } j) joinLatency.Add(LatencyRecorder.Import(j));
+            var span = readies.Max(r => r.JoinSeconds);
+            output.WriteLine(string.Create(Inv,
+                $"  random joins on one key: {readies.Sum(r => r.Joins)} in {span:0.00} s = {readies.Sum(r => r.Joins) / Math.Max(span, 1e-9):0} joins/s; " +
+                $"one join p50 {Ms(joinLatency.Percentile(0.5))} ms, p99 {Ms(joinLatency.Percentile(0.99))} ms; {rooms} rooms made"));
+        }
 
         // ---- traffic: warm-up, then the measured window ----
         var windowStart = Stopwatch.GetTimestamp() + (long)(common.Warmup.TotalSeconds * Stopwatch.Frequency);

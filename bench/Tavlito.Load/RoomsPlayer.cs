@@ -28,7 +28,8 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
     readonly SemaphoreSlim sendLock = new(1, 1);
     readonly Dictionary<int, long> nextFromSender = [];
     ClientWebSocket? socket;
-    byte[] buffer = new byte[4096];
+    // most frames are small; a larger one grows it
+    byte[] buffer = new byte[512];
     long nextSeq;
     volatile bool closing;
 
@@ -53,8 +54,6 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
     public int Fanout { get; set; }
     public bool Alive => socket is { State: WebSocketState.Open } && !closing;
 
-    /// <summary>Latency of every counted delivery to this player; only its receive loop writes it.</summary>
-    public LatencyRecorder Latency { get; } = new();
     public long Delivered;
     public long OutOfOrder;
 
@@ -238,7 +237,7 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
                 if (LostAt != 0 && RecoveredAt == 0 && sent > LostAt) RecoveredAt = received;
                 if (run.InWindow(sent))
                 {
-                    Latency.Record((long)Stopwatch.GetElapsedTime(sent, received).TotalMicroseconds);
+                    run.RecordLatency(Node, Broken, (long)Stopwatch.GetElapsedTime(sent, received).TotalMicroseconds);
                     Delivered++;
                     run.Delivered();
                 }

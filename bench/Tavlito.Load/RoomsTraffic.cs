@@ -41,6 +41,24 @@ public sealed class RoomsRun(string titleId, string appId, string? runId = null)
     }
 
     public void Delivered() => Interlocked.Increment(ref delivered);
+
+    // One histogram per node (and one for rooms that kept every member) for the whole process, not one per player: a
+    // player's own would cost 18 KB, and tens of thousands of them make the load generator's collections slow enough to
+    // show as the server's latency.
+    LatencyRecorder[] byNode = [new()];
+    readonly LatencyRecorder survivors = new();
+
+    public void UseNodes(int count) => byNode = [.. Enumerable.Range(0, count).Select(_ => new LatencyRecorder())];
+
+    public void RecordLatency(int node, bool broken, long micros)
+    {
+        var recorder = byNode[node];
+        lock (recorder) recorder.Record(micros);
+        if (!broken) lock (survivors) survivors.Record(micros);
+    }
+
+    public IReadOnlyList<LatencyRecorder> LatencyByNode => byNode;
+    public LatencyRecorder SurvivorLatency => survivors;
 }
 
 /// <summary>
