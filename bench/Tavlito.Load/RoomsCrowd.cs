@@ -187,6 +187,7 @@ public sealed class RoomsCrowd : IAsyncDisposable
         await trafficStop.CancelAsync();
         try { await Task.WhenAll(drivers).WaitAsync(TimeSpan.FromSeconds(10)); }
         catch (TimeoutException) { run.Errors.Add("traffic did not stop (a send hung)"); }
+        catch (Exception e) { run.Errors.Add($"traffic failed ({e.GetType().Name})"); }
         Task[] pending;
         lock (recoveries) pending = [.. recoveries];
         try { await Task.WhenAll(pending).WaitAsync(TimeSpan.FromSeconds(30)); } catch { }
@@ -221,6 +222,8 @@ public sealed class RoomsCrowd : IAsyncDisposable
     /// <summary>A player's node died: its room no longer counts; it connects to the next node and meets its room again.</summary>
     void Recover(RoomsPlayer player, IReadOnlyList<RoomsPlayer> room)
     {
+        // once per player: its receive loop and its sends may both notice the loss
+        if (player.LostAt != 0) return;
         player.LostAt = Stopwatch.GetTimestamp();
         foreach (var p in room) p.Broken = true;
         var task = Task.Run(async () =>

@@ -178,7 +178,7 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
             // not cancelled with the run: a cancelled send aborts the socket, and a hung one ends with CloseAsync
             await socket!.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
         }
-        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
         {
             // a node that died shows in the receive loop; a send into it says nothing more
             if (!closing && OnConnectionLost is null) run.Errors.Add($"send failed ({e.GetType().Name})");

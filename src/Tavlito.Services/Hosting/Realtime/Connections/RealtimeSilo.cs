@@ -30,6 +30,8 @@ public sealed class RealtimeSiloOptions
     /// votes that node dead: together, about how long a node that died unannounced holds its rooms' members.</summary>
     public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
     public int MissedProbesLimit { get; set; } = 2;
+    /// <summary>"distributed" (recovers a lost node's entries from the living ones) or "default" (the runtime's own).</summary>
+    public string GrainDirectory { get; set; } = "distributed";
     /// <summary>The address other silos reach this one at (PostgreSQL membership); loopback by default.</summary>
     public string? AdvertisedAddress { get; set; }
 }
@@ -60,7 +62,7 @@ public static class RealtimeSilo
             // activated a second time, empty. The distributed directory recovers those entries from the living nodes.
             // (The runtime marks it experimental; it is what keeps one activation per room across a node's loss.)
 #pragma warning disable ORLEANSEXP003
-            silo.AddDistributedGrainDirectory();
+            if (!string.Equals(options.GrainDirectory, "default", StringComparison.OrdinalIgnoreCase)) silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
             silo.Configure<ClusterMembershipOptions>(m =>
             {
