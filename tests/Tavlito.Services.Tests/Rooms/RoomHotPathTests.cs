@@ -72,7 +72,7 @@ public sealed class RoomHotPathTests
         RoomWire.Listing(new LobbyListing(name, count, max, open, new Dictionary<string, object> { ["m"] = m })).ToJsonString();
 
     [Fact]
-    public void A_random_join_sees_only_open_visible_rooms_with_a_seat_oldest_first_and_at_most_the_limit()
+    public void A_random_join_sees_only_open_visible_rooms_with_a_seat_oldest_first_spread_over_seats_and_at_most_the_limit()
     {
         var index = new ListingIndex();
         index.Publish("full", Listing("full", 4), 1, true);
@@ -84,7 +84,9 @@ public sealed class RoomHotPathTests
         index.Publish("middle", Listing("middle", 2), 7, true);
         var expected = """{"m":"Quick2"}""";
         Assert.Equal(["old", "middle", "young"], index.Candidates(expected, 4, 10));
-        Assert.Equal(["old", "middle"], index.Candidates(expected, 4, 2));
+        // the oldest room's one seat was just offered: a join that comes at the same time goes to the next room first
+        Assert.Equal(["middle", "young", "old"], index.Candidates(expected, 4, 10));
+        Assert.Equal(["middle", "young"], index.Candidates(expected, 4, 2));
         // a room that fills up, or goes, is no candidate any more; one that opens a seat is again
         index.Publish("old", Listing("old", 4), 5, true);
         index.Publish("middle", null, 7, false);

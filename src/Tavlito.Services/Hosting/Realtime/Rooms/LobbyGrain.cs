@@ -10,6 +10,9 @@ sealed class ListingIndex
     sealed record Entry(string Json, LobbyListing Listing, long Created, bool Visible);
 
     readonly Dictionary<string, Entry> rooms = new(StringComparer.Ordinal);
+    // seats offered to joins since the room last told how full it is: joins that arrive together are spread over the
+    // open rooms instead of all racing for the oldest one's last seat
+    readonly Dictionary<string, int> offered = new(StringComparer.Ordinal);
     // open, visible and not full: the only ones a random join looks at, so full rooms cost a join nothing
     readonly SortedSet<(long created, string name)> joinable = new();
 
@@ -17,6 +20,7 @@ sealed class ListingIndex
     public bool Publish(string name, string? listingJson, long created, bool visible)
     {
         var wasVisible = false;
+        offered.Remove(name);
         if (rooms.Remove(name, out var old))
         {
             wasVisible = old.Visible;
@@ -33,12 +37,25 @@ sealed class ListingIndex
     {
         var expected = RoomWire.ReadProperties(RoomWire.ParseObject(expectedJson));
         var found = new List<string>();
+        var overbooked = new List<string>();
         foreach (var (_, name) in joinable)
         {
             var entry = rooms[name];
             if (!RoomRules.Matches(entry.Listing, entry.Visible, expected, expectedMaxPlayers)) continue;
+            // oldest first among rooms with a seat nobody was offered yet; the others only after them
+            if (offered.GetValueOrDefault(name) >= entry.Listing.MaxPlayers - entry.Listing.PlayerCount)
+            {
+                if (overbooked.Count < limit) overbooked.Add(name);
+                continue;
+            }
             found.Add(name);
             if (found.Count >= limit) break;
+        }
+        if (found.Count > 0) offered[found[0]] = offered.GetValueOrDefault(found[0]) + 1;
+        foreach (var name in overbooked)
+        {
+            if (found.Count >= limit) break;
+            found.Add(name);
         }
         return found;
     }
