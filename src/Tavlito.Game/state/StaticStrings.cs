@@ -10,6 +10,10 @@ public sealed record GameSettings
     public string AddCoinsHackString { get; init; } = "";
     /// <summary>Where the store's app pages live (https://host); share links and the quit button use it.</summary>
     public string StoreAddress { get; init; } = "https://play.google.com";
+    /// <summary>The game's application id at the social network.</summary>
+    public string SocialNetworkAppID { get; init; } = "tavlito-game";
+    public string FacebookShareLinkTitle { get; init; } = "I'm playing Tavlito!. Available on Android and iOS.";
+    public string FacebookInviteMessage { get; init; } = "Come play this great game!";
 }
 
 /// <summary>The game's constants and texts.</summary>
@@ -25,6 +29,7 @@ public static class StaticStrings
     public static string RoomServiceAppID => settings.RoomServiceAppID;
     public static string ChatServiceAppID => settings.ChatServiceAppID;
     public static string StoreAddress => settings.StoreAddress.TrimEnd('/');
+    public static string SocialNetworkAppID => settings.SocialNetworkAppID;
     public const float roomDisconnectTimeout = 0.2f;
     public const float roomDisconnectTimeoutLong = 300.0f;
     public const float WaitTimeUntilStartWithBots = 5.0f;
@@ -52,15 +57,21 @@ public static class StaticStrings
     public const string FriendsRequestesKey = "EnableFriendsRequestes";
     public const string PrivateRoomKey = "EnablePrivateRoomRequestes";
     public const string PrefsPlayerRemovedAds = "UserRemovedAds";
+    // Off unless switched on: any value but 0 draws the colour-blind-safe colours and each arm's shape.
+    public const string ColourBlindPiecesKey = "ColourBlindPieces";
+    // How many replays of finished matches the data folder keeps, newest first.
+    public const string ReplaysKeptKey = "ReplaysKept";
+    public const int ReplaysKeptDefault = 50;
+    public static readonly int[] ReplaysKeptChoices = [10, 25, 50, 100, 200];
 
     // Texts shown to users or sent to other parties
     public const string notificationTitle = "Tavlito";
     public const string notificationMessage = "Get your FREE fortune spin!";
-    public const string facebookShareLinkTitle = "I'm playing Tavlito!. Available on Android and iOS.";
+    public static string facebookShareLinkTitle => settings.FacebookShareLinkTitle;
     public const string SharePrivateLinkMessage = "Join me in Tavlito. My PRIVATE ROOM CODE is:";
     public const string SharePrivateLinkMessage2 = "Download Tavlito from:";
     public const string ShareScreenShotText = "I finished game in Tavlito. It's my score :-) Join me and download Tavlito:";
-    public const string facebookInviteMessage = "Come play this great game!";
+    public static string facebookInviteMessage => settings.FacebookInviteMessage;
 
     // Quick chat
     public static readonly string[] chatMessages =
