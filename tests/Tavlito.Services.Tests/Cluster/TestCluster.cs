@@ -46,7 +46,12 @@ sealed class TestCluster : IAsyncDisposable
         {
             // the first node creates the tables; the others join the cluster it formed
             cluster.nodes.Add(cluster.StartNode(0));
-            cluster.nodes.AddRange(await Task.WhenAll(Enumerable.Range(1, count - 1).Select(i => Task.Run(() => cluster.StartNode(i)))));
+            // each node is kept as soon as it runs, so that a start that fails leaves none of the others running
+            await Task.WhenAll(Enumerable.Range(1, count - 1).Select(i => Task.Run(() =>
+            {
+                var node = cluster.StartNode(i);
+                lock (cluster.nodes) cluster.nodes.Add(node);
+            })));
             await cluster.UntilAsync(async () => await cluster.ActiveNodesAsync() == count, $"{count} nodes in the cluster");
             return cluster;
         }
