@@ -69,8 +69,9 @@ public sealed class ServerProcess : IDisposable
 
     public void Kill()
     {
-        process.Kill(entireProcessTree: false);
-        process.WaitForExit();
+        process.Kill(entireProcessTree: true);
+        // bounded: the output pipes may outlive the process by a little, never the test
+        process.WaitForExit(10_000);
     }
 
     public void Dispose()
