@@ -132,6 +132,8 @@ sealed class GatedRooms(IRoomService inner) : IRoomService
     public void CreateRoom(string? name, RoomOptions options) => inner.CreateRoom(name, options);
     public void JoinRoom(string name) => inner.JoinRoom(name);
     public void FindRoom(string name) => inner.FindRoom(name);
+    public void RejoinRoom(string name) => inner.RejoinRoom(name);
+    public void FindSeat(string name) => inner.FindSeat(name);
     public void LeaveRoom(bool becomeInactive = false) => inner.LeaveRoom(becomeInactive);
     public void SetRoomOpen(bool open) => inner.SetRoomOpen(open);
     public void SetRoomVisible(bool visible) => inner.SetRoomVisible(visible);

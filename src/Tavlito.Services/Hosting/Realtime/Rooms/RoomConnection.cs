@@ -66,6 +66,8 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
             RoomOps.Join => RoomOperation.JoinRoom,
             RoomOps.Random => RoomOperation.JoinRandom,
             RoomOps.Find => RoomOperation.FindRoom,
+            RoomOps.Rejoin => RoomOperation.RejoinRoom,
+            RoomOps.FindSeat => RoomOperation.FindSeat,
             RoomOps.Leave => RoomOperation.LeaveRoom,
             RoomOps.SetProps => RoomOperation.SetProperties,
             RoomOps.SetOpen or RoomOps.SetVisible => RoomOperation.SetFlags,
@@ -173,6 +175,19 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
                 if (listing is null) throw new RoomException(RoomErrors.RoomNotFound, $"No room is named \"{RoomRules.Clip(sought)}\".");
                 Send(new RoomNotice.RoomFound(RoomWire.ReadListing(RoomWire.ParseObject(listing))));
                 break;
+            case RoomOps.Rejoin:
+                RequireOutside();
+                var kept = RoomWire.Text(frame, "name") ?? "";
+                if (kept.Length == 0 || kept.Length > options.MaxRoomNameLength)
+                    throw new RoomException(RoomErrors.SeatGone, $"No room is named \"{RoomRules.Clip(kept)}\" any more.");
+                await Enter(operation, kept, (grain, src) => grain.Rejoin(userId!, reference!, src));
+                break;
+            case RoomOps.FindSeat:
+                var seatRoom = RoomWire.Text(frame, "name") ?? "";
+                var seconds = seatRoom.Length is 0 || seatRoom.Length > options.MaxRoomNameLength ? -1 : await grains.GetGrain<IRoomGrain>(seatRoom).KeptSeconds(userId!);
+                if (seconds < 0) throw new RoomException(RoomErrors.SeatGone, $"No seat is kept for you in \"{RoomRules.Clip(seatRoom)}\".");
+                Send(new RoomNotice.SeatFound(seatRoom, seconds));
+                break;
             case RoomOps.Leave:
                 RequireRoom();
                 await LeaveRoom();
@@ -251,14 +266,16 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
         Send(new RoomNotice.LeftLobby());
     }
 
-    async Task LeaveRoom()
+    /// <summary>Leaves the room; a <paramref name="lost"/> connection may keep its seat for the room's grace time.</summary>
+    async Task LeaveRoom(bool lost = false)
     {
         var grain = Room;
         var actor = actorNumber;
         Drop(ref roomSource);
         roomName = null;
         actorNumber = 0;
-        await grain.Leave(actor);
+        if (lost) await grain.Disconnected(actor);
+        else await grain.Leave(actor);
     }
 
     string Open(ref string? slot, string prefix)
@@ -300,7 +317,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
         if (!IsAuthenticated) return;
         try
         {
-            if (roomName is not null) await LeaveRoom();
+            if (roomName is not null) await LeaveRoom(lost: true);
             if (lobbySource is not null) { Drop(ref lobbySource); await Lobby.Unsubscribe(reference!); }
         }
         finally

@@ -21,6 +21,7 @@ sealed class RoomGrain(RoomServiceOptions options, ILogger<RoomGrain> logger) : 
     RoomState? room;
     long createdTicks;
     readonly HashSet<string> publishedKeys = new(StringComparer.Ordinal);
+    IGrainTimer? expiry;
 
     string Name => this.GetPrimaryKeyString();
 
@@ -83,11 +84,84 @@ sealed class RoomGrain(RoomServiceOptions options, ILogger<RoomGrain> logger) : 
         Deliver(outbox);
         members.Remove(actorNumber);
         await Publish();
-        if (room.IsEmpty)
+        if (room.IsEmpty) Close();
+        else ArmExpiry();
+    }
+
+    public async Task Disconnected(int actorNumber)
+    {
+        if (room is null || !members.Remove(actorNumber, out _)) return;
+        var outbox = new List<RoomDelivery>();
+        room.Disconnect(actorNumber, DateTimeOffset.UtcNow, outbox);
+        Deliver(outbox);
+        await Publish();
+        if (room.IsEmpty) Close();
+        else ArmExpiry();
+    }
+
+    public async Task<RoomReply> Rejoin(string userId, IRoomObserver observer, string source)
+    {
+        if (room is null)
         {
-            room = null;
             DeactivateOnIdle();
+            return new RoomReply { Code = RoomErrors.SeatGone, Message = $"No room is named \"{RoomRules.Clip(Name)}\" any more." };
         }
+        var outbox = new List<RoomDelivery>();
+        try
+        {
+            var member = room.Rejoin(userId, DateTimeOffset.UtcNow, outbox);
+            members[member.ActorNumber] = new Member(observer, source);
+            return new RoomReply { ActorNumber = member.ActorNumber };
+        }
+        catch (RoomException e) { return Refused(e); }
+        finally
+        {
+            Deliver(outbox);
+            await Publish();
+            ArmExpiry();
+        }
+    }
+
+    public Task<int> KeptSeconds(string userId)
+    {
+        if (room is null) DeactivateOnIdle();
+        return Task.FromResult(room?.KeptSeconds(userId, DateTimeOffset.UtcNow) ?? -1);
+    }
+
+    /// <summary>One timer, at the first kept seat's deadline.</summary>
+    void ArmExpiry()
+    {
+        if (room?.NextExpiry is not { } at)
+        {
+            expiry?.Dispose();
+            expiry = null;
+            return;
+        }
+        var due = at - DateTimeOffset.UtcNow;
+        if (due < TimeSpan.Zero) due = TimeSpan.Zero;
+        if (expiry is null) expiry = this.RegisterGrainTimer(ExpireSeats, new GrainTimerCreationOptions(due, Timeout.InfiniteTimeSpan));
+        else expiry.Change(due, Timeout.InfiniteTimeSpan);
+    }
+
+    async Task ExpireSeats(CancellationToken cancellationToken)
+    {
+        if (room is null) return;
+        var outbox = new List<RoomDelivery>();
+        if (room.Expire(DateTimeOffset.UtcNow, outbox))
+        {
+            Deliver(outbox);
+            await Publish();
+        }
+        if (room.IsEmpty) Close();
+        else ArmExpiry();
+    }
+
+    void Close()
+    {
+        expiry?.Dispose();
+        expiry = null;
+        room = null;
+        DeactivateOnIdle();
     }
 
     public async Task<RoomReply> SetProperties(int actorNumber, string propertiesJson)

@@ -32,6 +32,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Joins by name, or (with <paramref name="expectedJson"/>) only when the room still matches a random join.</summary>
     Task<RoomReply> Join(string userId, string playerName, IRoomObserver observer, string source, string? expectedJson, int expectedMaxPlayers);
     Task Leave(int actorNumber);
+    /// <summary>The member's connection is gone: it leaves, or keeps its seat for the room's grace time.</summary>
+    Task Disconnected(int actorNumber);
+    /// <summary>The account takes back the seat kept for it.</summary>
+    Task<RoomReply> Rejoin(string userId, IRoomObserver observer, string source);
+    /// <summary>Seconds left of the seat kept for the account, or -1 when none is.</summary>
+    Task<int> KeptSeconds(string userId);
     Task<RoomReply> SetProperties(int actorNumber, string propertiesJson);
     Task<RoomReply> SetFlags(int actorNumber, bool? open, bool? visible);
     Task<RoomReply> RaiseEvent(int actorNumber, byte code, string? contentJson);
