@@ -10,6 +10,8 @@ public sealed record GameSettings
     public string AddCoinsHackString { get; init; } = "";
     /// <summary>Where the store's app pages live (https://host); share links and the quit button use it.</summary>
     public string StoreAddress { get; init; } = "https://play.google.com";
+    /// <summary>Seconds a player who lost the connection keeps the seat of a running match (the room service allows up to 300).</summary>
+    public int RejoinGraceSeconds { get; init; } = 60;
 }
 
 /// <summary>The game's constants and texts.</summary>
@@ -25,6 +27,7 @@ public static class StaticStrings
     public static string RoomServiceAppID => settings.RoomServiceAppID;
     public static string ChatServiceAppID => settings.ChatServiceAppID;
     public static string StoreAddress => settings.StoreAddress.TrimEnd('/');
+    public static int RejoinGraceSeconds => Math.Clamp(settings.RejoinGraceSeconds, 0, 300);
     public const float roomDisconnectTimeout = 0.2f;
     public const float roomDisconnectTimeoutLong = 300.0f;
     public const float WaitTimeUntilStartWithBots = 5.0f;

@@ -64,8 +64,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
 
     IRoomService? rooms;
     IMatchLog? log;
-    readonly List<(byte Code, object? Content, int Sender)> early = [];
-    readonly List<RoomPlayer> earlyLeaves = [];
+    // what the room said before the screen could act on it
+    readonly CatchUp held = new();
 
     public bool IsOpen { get; private set; }
     public PlayerObject CurrentSeat => playerObjects[currentPlayerIndex];
@@ -75,6 +75,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     {
         rooms = Device.TryGetService<IRoomService>();
         rooms?.AddCallbackTarget(this);
+        TakeOverReturn();
         log = Device.TryGetService<IMatchLog>();
         Device.BackPressed += LeaveButton;
     }
@@ -89,7 +90,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     {
         try
         {
-            OpenScreen();
+            if (returning) OpenForReturn();
+            else OpenScreen();
         }
         catch (Exception e)
         {
@@ -112,12 +114,16 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
 
     public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
 
+    /// <summary>Whether this device plays the seat for its absent player (it is the room's master).</summary>
+    internal bool DrivesHere(PlayerObject? po) => po is { standIn: true, driver: { } d } && d == myId && Online;
+
     /// <summary>Gives the turn to the current seat.</summary>
     public void SetTurn()
     {
         var gm = GameManager.Instance;
         var match = ludo.match!;
         ludo.CancelInvoke(nameof(LudoGameController.sendFinishTurnWithDelay));
+        ludo.turn.StartTurn();
         match.CurrentSeatIndex = currentPlayerIndex;
         LiftLocksIfStalled(match);
         var seat = CurrentSeat;
@@ -128,7 +134,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         }
         gm.currentPlayer = seat;
         if (currentPlayerIndex == myIndex) SetMyTurn();
-        else if (seat.isBot) BotTurn();
+        else if (seat.isBot || DrivesHere(seat)) BotTurn();
         else SetOpponentTurn();
         Pump();
     }
@@ -195,12 +201,22 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             BotDelay();
             return;
         }
+        if (DrivesHere(seat))
+        {
+            // announced as its player's device would: the others pass the turn on its event
+            Log(new MatchLogRecord { Kind = MatchLogKind.TurnEnd, Seat = currentPlayerIndex });
+            Raise(MatchEvents.TurnFinished, currentPlayerIndex);
+            setCurrentPlayerIndex(currentPlayerIndex);
+            SetTurn();
+            return;
+        }
         if (currentPlayerIndex != myIndex) return; // a remote human's turn ends only by its event or its leaving
         Log(new MatchLogRecord { Kind = MatchLogKind.TurnEnd, Seat = myIndex });
         Raise(MatchEvents.TurnFinished, myIndex);
+        // the own dice goes quiet before the next turn begins: that turn may already move on within SetTurn
+        GameManager.Instance.miniGame!.SetOpponentTurn();
         setCurrentPlayerIndex(myIndex);
         SetTurn();
-        GameManager.Instance.miniGame!.SetOpponentTurn();
     }
 
     /// <summary>Says over the board why the current seat's turn passes without a move.</summary>
@@ -284,10 +300,11 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         else if (iFinished) TIPButtonObject.Active = true;
     }
 
+    /// <summary>A seat played by its bot for an absent player counts as a bot here: nobody is left to play against it.</summary>
     public bool CheckIfOtherPlayerIsBot()
     {
         foreach (var po in playerObjects)
-            if (po.isBot && po.AvatarObject!.Active) return true;
+            if ((po.isBot || po.standIn) && po.AvatarObject!.Active) return true;
         return false;
     }
 
@@ -296,7 +313,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     {
         foreach (var po in playerObjects)
         {
-            if (!po.isBot || !po.AvatarObject!.Active) continue;
+            if (!(po.isBot || po.standIn) || !po.AvatarObject!.Active) continue;
+            po.finishedByStandIn = po.standIn;
             po.AvatarObject.Active = false;
             po.AvatarObject.finished = true;
             po.seat!.IsPlaying = false;
