@@ -37,16 +37,17 @@ public sealed class CatchUp
     }
 
     /// <summary>
-    /// What is left to act on once a snapshot from <paramref name="master"/> arrived: nothing the master sent before it
-    /// (its state holds all that), of every other player the seat events past those the snapshot counts as applied,
-    /// and the notices past those it counts. Chat said meanwhile is not shown late.
+    /// What is left to act on once a snapshot from <paramref name="master"/> arrived, held at
+    /// <paramref name="snapshotAt"/> (or after everything held): of what came before it, nothing the master sent (its
+    /// state holds all that), of every other player the seat events past those the snapshot counts as applied, the
+    /// notices past those it counts, and no chat (it is not shown late); then everything that came after it.
     /// </summary>
-    public List<Item> After(string master, MatchSnapshot snapshot, Func<string, int> seatOf)
+    public List<Item> After(int snapshotAt, string master, MatchSnapshot snapshot, Func<string, int> seatOf)
     {
         var skipped = new Dictionary<string, int>(StringComparer.Ordinal);
         int notices = 0;
         var rest = new List<Item>();
-        foreach (var item in items)
+        foreach (var item in items.Take(Math.Min(snapshotAt, items.Count)))
         {
             if (item.IsNotice)
             {
@@ -60,6 +61,7 @@ public sealed class CatchUp
             skipped[item.Sender] = ++n;
             if (n > applied) rest.Add(item);
         }
+        rest.AddRange(items.Skip(snapshotAt + 1));
         return rest;
     }
 

@@ -45,7 +45,7 @@ public sealed partial class LudoGameController
     /// <summary>Something of the current turn is under way here: a roll or a walk on the screen, or a bot's wait.</summary>
     internal bool Busy =>
         moving != null || IsInvoking(nameof(RollDiceWithDelay)) || IsInvoking(nameof(sendFinishTurnWithDelay))
-        || botMove is { IsDone: false } || gUIController.CurrentSeat.diceController is { diceAnim.Active: true };
+        || botMove is { IsDone: false } || gUIController.CurrentSeat.diceController is { diceAnim.ActiveInHierarchy: true };
 
     /// <summary>
     /// This device has just been given the current seat to play (its player went away, or the master changed): the

@@ -26,13 +26,14 @@ public sealed partial class GameGUIController
     {
         if (!IsOpen) { Hold(new CatchUp.Item(CatchUp.Notice.Away, player, seconds)); return; }
         CountNoticeForReturners();
-        if (GameManager.Instance.offlineMode || FinishWindowActive) return;
+        if (GameManager.Instance.offlineMode) return;
         int p = GetPlayerPosition(player.UserId);
         if (p < 0 || p == myIndex || playerObjects[p].isBot) return;
         var master = MasterId();
         if (master == null) return;
+        // after the end too: the player who comes back is still owed the final state
         drivers[p] = master;
-        Enqueue(new Pending(0, null, player.UserId, p, [], Entry.Away, master, seconds));
+        if (!FinishWindowActive) Enqueue(new Pending(0, null, player.UserId, p, [], Entry.Away, master, seconds));
     }
 
     /// <summary>A player is back in the room; its seat is handed over with the master's snapshot.</summary>
@@ -54,6 +55,16 @@ public sealed partial class GameGUIController
             drivers[seat] = newMaster.UserId;
             Enqueue(new Pending(0, null, newMaster.UserId, seat, [], Entry.Driver, newMaster.UserId));
         }
+    }
+
+    /// <summary>
+    /// Out of the room (the connection went): nothing this device does counts for the match any more, so it stops
+    /// here and now rather than roll or move for nobody while the login screen comes.
+    /// </summary>
+    public void OnLeftRoom()
+    {
+        if (GameManager.Instance.offlineMode || !IsOpen) return;
+        ludo.StopPlaying();
     }
 
     string? MasterId()
@@ -114,11 +125,16 @@ public sealed partial class GameGUIController
 
     /// <summary>
     /// Nothing is half done here: every event received has acted, no dice rolls and no pawn walks, and the turn
-    /// rests where a snapshot can say where it is.
+    /// rests where a snapshot can say where it is. A match over for everyone is over for good, and quiet; one this
+    /// device only watches the results of has stopped following, so its state is no one's to copy.
     /// </summary>
-    bool Quiet() =>
-        IsOpen && !FinishWindowActive && waiting.Values.All(q => q.Count == 0) && !ludo.IsMoving
-        && ludo.match is { PendingArrivals.Count: 0 } && playerObjects.All(p => p.diceController is not { diceAnim.Active: true })
+    bool Quiet() => IsOpen && (FinishWindowActive ? ludo.match is { PlayingSeatCount: 0 } : Settled());
+
+    bool Settled() =>
+        waiting.Values.All(q => q.Count == 0) && !ludo.IsMoving
+        && ludo.match is { PendingArrivals.Count: 0 }
+        // a roll shown on a seat that left meanwhile never ends, and does not count: its dice is hidden
+        && playerObjects.All(p => p.diceController is not { diceAnim.ActiveInHierarchy: true })
         && ludo.turn.Phase is TurnPhase.AwaitingRoll or TurnPhase.Choosing or TurnPhase.Passing;
 
     /// <summary>Sends the returning player the match as it stands here and stops playing its seat.</summary>
@@ -159,7 +175,7 @@ public sealed partial class GameGUIController
         return new MatchSnapshot
         {
             Mode = gm.mode, Type = gm.type, Stake = gm.payoutCoins, FirstPrize = firstPlacePrize, SecondPrize = secondPlacePrize,
-            Current = currentPlayerIndex, Phase = ludo.turn.Phase, DiceValue = ludo.turn.Phase == TurnPhase.Choosing ? ludo.turn.DiceValue : 0,
+            Current = currentPlayerIndex, Phase = FinishWindowActive ? TurnPhase.Passing : ludo.turn.Phase, DiceValue = ludo.turn.Phase == TurnPhase.Choosing ? ludo.turn.DiceValue : 0,
             Sixes = Math.Min(2, ludo.turn.ConsecutiveSixes), RollsAgain = ludo.turn.RollsAgain, BotCounter = ludo.bots.Counter,
             ClockPercent = Math.Clamp((int)MathF.Round(fill * 100), 0, 100), NoticesApplied = counts.Notices, Returner = returner,
             FinishOrder = [.. playersFinished.Select(p => playerObjects.IndexOf(p))], Seats = seats,

@@ -26,6 +26,7 @@ public sealed partial class GameGUIController
     /// <summary>The match this device's stake is for (room and seats), or null offline.</summary>
     string? runningMatch;
     bool returning;
+    bool waitingForState;
     double snapshotDeadline;
 
     /// <summary>On creation: a device that has just taken its seat back gets what the room said since then.</summary>
@@ -40,9 +41,10 @@ public sealed partial class GameGUIController
 
     void Hold(CatchUp.Item item)
     {
-        if (returning && !item.IsNotice && item.Code == MatchEvents.MatchState)
+        // before the screen is laid out the state waits with the rest: opening looks through what was held
+        if (returning && waitingForState && !item.IsNotice && item.Code == MatchEvents.MatchState)
         {
-            TakeSnapshot(item.Content, item.Sender);
+            TakeSnapshot(item.Content, item.Sender, held.Items.Count);
             return;
         }
         held.Add(item);
@@ -61,11 +63,10 @@ public sealed partial class GameGUIController
         }
         firstPrizeObject.Parent!.Active = false;
         snapshotDeadline = Device.Now + SnapshotWaitSeconds;
-        foreach (var item in held.Items.ToList())
-        {
-            if (!returning) break;
-            if (!item.IsNotice && item.Code == MatchEvents.MatchState) TakeSnapshot(item.Content, item.Sender);
-        }
+        waitingForState = true;
+        var items = held.Items.ToList();
+        for (int i = 0; i < items.Count && returning; i++)
+            if (!items[i].IsNotice && items[i].Code == MatchEvents.MatchState) TakeSnapshot(items[i].Content, items[i].Sender, i);
     }
 
     void WaitForSnapshot()
@@ -73,8 +74,11 @@ public sealed partial class GameGUIController
         if (Device.Now > snapshotDeadline) GiveUpReturn(NoStateText);
     }
 
-    /// <summary>The master's state: from anyone else it is refused; malformed, and the device leaves.</summary>
-    void TakeSnapshot(object? content, string sender)
+    /// <summary>
+    /// The master's state (held at <paramref name="at"/> of what came meanwhile): from anyone else it is refused;
+    /// malformed, and the device leaves.
+    /// </summary>
+    void TakeSnapshot(object? content, string sender, int at)
     {
         if (!returning) return;
         if (sender != MasterId())
@@ -96,7 +100,7 @@ public sealed partial class GameGUIController
         }
         try
         {
-            Restore(snapshot, sender);
+            Restore(snapshot, sender, at);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
@@ -105,7 +109,7 @@ public sealed partial class GameGUIController
         }
     }
 
-    void Restore(MatchSnapshot s, string master)
+    void Restore(MatchSnapshot s, string master, int at)
     {
         var gm = GameManager.Instance;
         returning = false;
@@ -138,7 +142,7 @@ public sealed partial class GameGUIController
         Device.Log($"back in the match at seat {myIndex}: {ludo.turn.Phase} of seat {currentPlayerIndex}");
         FetchNames();
 
-        var rest = held.After(master, s, GetPlayerPosition);
+        var rest = held.After(at, master, s, GetPlayerPosition);
         held.Clear();
         var po = CurrentSeat;
         if (currentPlayerIndex == myIndex) ludo.Resume(po);

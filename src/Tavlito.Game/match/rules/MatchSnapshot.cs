@@ -175,7 +175,7 @@ public sealed record MatchSnapshot
             if (at >= 0 && s.Place != at + 1) throw Bad($"seat {i} has the wrong place");
             if ((s.AwaySeconds >= 0 || s.Abandoned) && s.Id.Contains("_BOT", StringComparison.Ordinal)) throw Bad("a bot cannot be away");
         }
-        if (seats[current].Status != SeatStatus.Playing) throw Bad("the current seat does not play");
+        if (seats[current].Status != SeatStatus.Playing && seats.Any(s => s.Status == SeatStatus.Playing)) throw Bad("the current seat does not play");
         CheckBoard(seats, mode);
         return new MatchSnapshot
         {
