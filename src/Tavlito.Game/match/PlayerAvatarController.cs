@@ -25,6 +25,7 @@ public sealed class PlayerAvatarController : Component
     public Text? awayText;
 
     public const string StandInText = "Computer plays";
+    static readonly Engine.Graphics.Rgba AwayColour = UI.Theme.Gold, StandInColour = UI.Theme.Muted;
 
     double? awayUntil;
     int shownSeconds = -1;
@@ -45,6 +46,7 @@ public sealed class PlayerAvatarController : Component
     {
         awayUntil = until;
         shownSeconds = -1;
+        if (awayObject is Image pill) pill.Color = AwayColour;
         if (awayObject != null) awayObject.Active = !finished;
         Refresh();
     }
@@ -54,6 +56,7 @@ public sealed class PlayerAvatarController : Component
     {
         awayUntil = null;
         if (awayText != null) awayText.Content = StandInText;
+        if (awayObject is Image pill) pill.Color = StandInColour;
         if (awayObject != null) awayObject.Active = !finished;
     }
 

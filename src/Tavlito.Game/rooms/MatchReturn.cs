@@ -121,6 +121,14 @@ public sealed class MatchReturn
         State = MatchReturnState.None;
     }
 
+    /// <summary>The offered seat's time ran out before the player took it: it is gone, and the menu says so.</summary>
+    public void OfferRanOut()
+    {
+        if (State != MatchReturnState.Offered) return;
+        Failed(TooLateText);
+        SettleLost();
+    }
+
     /// <summary>"Return to your match".</summary>
     public void Return()
     {

@@ -24,15 +24,17 @@ public sealed class MatchReturnBanner : Component
     public Button button = null!;
     public Window refused = null!;
     public Text refusedText = null!;
+    /// <summary>The menu's title, which the banner stands in for while it shows.</summary>
+    public Node? title;
 
     static MatchReturn Path => GameManager.Instance.matchReturn;
 
-    /// <summary>The banner (between the tables and the bottom row) and the window for a failed return.</summary>
+    /// <summary>The banner (in the title's place, above the tables) and the window for a failed return.</summary>
     public static MatchReturnBanner Build(Node canvas, Node root)
     {
         var banner = canvas.Add(new ThemePanel(new Vector2(820, 58), Deep, 29)
         {
-            Name = BannerName, Anchor = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0.5f), Position = new Vector2(0, 541),
+            Name = BannerName, Anchor = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0.5f), Position = new Vector2(0, 150),
             OutlineColor = Gold, OutlineThickness = 3, Active = false,
         });
         var text = banner.Add(new Text
@@ -48,7 +50,10 @@ public sealed class MatchReturnBanner : Component
         var refused = root.Add(Menus.MenuWindows.Message(RefusedName, RefusedTitle, ""));
         var refusedText = refused.FindDeep<Text>(RefusedName + "Text")!;
         // on the canvas, which is always there: the banner itself comes and goes
-        var component = canvas.AddComponent(new MatchReturnBanner { banner = banner, text = text, button = button, refused = refused, refusedText = refusedText });
+        var component = canvas.AddComponent(new MatchReturnBanner
+        {
+            banner = banner, text = text, button = button, refused = refused, refusedText = refusedText, title = canvas.Find("GameTitle"),
+        });
         refused.Closed.AddListener(() => Path.Dismiss());
         return component;
     }
@@ -58,8 +63,13 @@ public sealed class MatchReturnBanner : Component
     void Sync()
     {
         var path = Path;
+        if (path.State == MatchReturnState.Offered && path.SecondsLeft <= 0) path.OfferRanOut();
         bool show = path.State is MatchReturnState.Offered or MatchReturnState.Rejoining or MatchReturnState.Loading;
-        if (show != banner.Active) banner.Active = show;
+        if (show != banner.Active)
+        {
+            banner.Active = show;
+            if (title != null) title.Active = !show;
+        }
         if (show)
         {
             bool offered = path.State == MatchReturnState.Offered;
