@@ -1,54 +1,200 @@
+using System.Net;
 using System.Net.Http.Json;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Hosting;
 
 namespace Tavlito.App;
 
 /// <summary>
-/// Where the game finds its services when no server is given: on a fixed loopback port of this machine. The first
-/// window hosts them in-process; a second window finds them there and connects.
+/// Where the game finds its services when no server is given. The first copy on a machine hosts them in-process on
+/// a loopback port (the setting's, or a free one when something else holds it) and names the address in a small
+/// file of the runtime folder; a later copy reads that file, checks the address through /health and connects there.
 /// </summary>
 public static class EmbeddedServices
 {
-    public const int DefaultPort = 47710;
+    /// <summary>Below Linux's range for outgoing connections (32768–60999), so no client socket sits on it.</summary>
+    public const int DefaultPort = 27710;
 
-    public sealed record Connection(Uri BaseUrl, RunningServiceHost? Hosted);
-
-    public static async Task<Connection> FindOrStartAsync(string dataDir, int port, ILogger log, IDictionary<string, string?>? settings = null)
+    /// <summary>Where the services are, and (when this copy hosts them) their start, which runs beside the window.</summary>
+    public sealed class Connection : IAsyncDisposable
     {
-        var url = new Uri($"http://127.0.0.1:{port}/");
-        if (await AnswersAsTavlitoAsync(url))
+        readonly string? addressFile;
+        readonly HeldPort? port;
+        readonly CancellationTokenSource? starting;
+        int stopped;
+
+        internal Connection(Uri baseUrl, Task<RunningServiceHost?> hosting, string? addressFile, HeldPort? port, CancellationTokenSource? starting = null)
         {
-            log.LogInformation("Using the services already running on {Url}", url);
-            return new Connection(url, null);
+            this.starting = starting;
+            BaseUrl = baseUrl;
+            Hosting = hosting;
+            this.addressFile = addressFile;
+            this.port = port;
         }
-        try
+
+        public static Connection Remote(Uri server) => new(server, Task.FromResult<RunningServiceHost?>(null), null, null);
+
+        public Uri BaseUrl { get; }
+
+        /// <summary>Completes when the services answer at <see cref="BaseUrl"/>; its value is the host when this copy runs it.</summary>
+        public Task<RunningServiceHost?> Hosting { get; }
+
+        /// <summary>Stops the hosted services within <paramref name="budget"/> (a start still under way included), and takes back the address file.</summary>
+        public async Task StopAsync(TimeSpan budget)
         {
-            var host = await ServiceHost.StartAsync(new ServiceHostOptions
+            if (Interlocked.Exchange(ref stopped, 1) == 1) return;
+            try
             {
-                Urls = [url.ToString().TrimEnd('/')],
-                DataDir = Path.Combine(dataDir, "services"),
-                ConsoleLogging = false,
-                Settings = settings,
-            });
-            log.LogInformation("Hosting the services in-process on {Url}", host.BaseUrl);
-            return new Connection(host.BaseUrl, host);
+                using var cut = new CancellationTokenSource(budget);
+                starting?.Cancel(); // a start still under way gives up; a finished one is not touched
+                RunningServiceHost? host;
+                try { host = await Hosting.WaitAsync(cut.Token); }
+                catch (Exception) { return; } // still starting when time ran out, or it never started (logged then)
+                if (host == null) return;
+                if (addressFile != null) TryDelete(addressFile, host.BaseUrl);
+                try { await host.StopAsync(cut.Token); }
+                catch (OperationCanceledException) { }
+                await host.DisposeAsync();
+            }
+            finally
+            {
+                port?.Dispose();
+                starting?.Dispose();
+            }
         }
-        catch (IOException e)
+
+        public ValueTask DisposeAsync() => new(StopAsync(TimeSpan.FromSeconds(1.5)));
+    }
+
+    /// <summary>
+    /// Decides where the services are: quick, with no waiting on a start, so the window can open at once. When this
+    /// copy is to host them, their start is under way when this returns.
+    /// </summary>
+    public static Connection Locate(string dataDir, string runtimeDir, int port, ILogger log, IDictionary<string, string?>? settings = null)
+    {
+        var addressFile = Path.Combine(runtimeDir, $"services-{port}.url");
+        if (ReadAddress(addressFile) is { } named && AnswersAsTavlito(named))
         {
-            // Another program holds the port (or a copy of the game is still starting): try once more to find it.
-            await Task.Delay(1500);
-            if (await AnswersAsTavlitoAsync(url)) return new Connection(url, null);
-            throw new InvalidOperationException($"port {port} is taken by another program; start with --server URL or set Services:EmbeddedPort", e);
+            log.LogInformation("Using the services already running on {Url}", named);
+            return Connection.Remote(named);
+        }
+
+        // The port is taken here and held until the services stop: the clients need the address before the start,
+        // and nobody can take the port in the meantime. Port 0 asks for any free port.
+        var held = HeldPort.TryTake(port);
+        if (held == null)
+        {
+            var url = LoopbackUrl(port);
+            if (AnswersAsTavlito(url))
+            {
+                log.LogInformation("Using the services already running on {Url}", url);
+                return Connection.Remote(url);
+            }
+            held = HeldPort.TryTake(0) ?? throw new IOException("no free loopback port for the services");
+            log.LogInformation("Port {Port} is held by another program; the services start on port {Free}", port, held.Port);
+        }
+        var address = LoopbackUrl(held.Port);
+        var starting = new CancellationTokenSource();
+        return new Connection(address, Task.Run(() => HostAsync(address, held, dataDir, addressFile, log, settings, starting.Token)), addressFile, held, starting);
+    }
+
+    /// <summary>$XDG_RUNTIME_DIR/tavlito where the desktop has a runtime folder, else the data folder.</summary>
+    public static string RuntimeDir(string dataDir)
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg) ? dataDir : Path.Combine(xdg, "tavlito");
+    }
+
+    static async Task<RunningServiceHost?> HostAsync(Uri url, HeldPort port, string dataDir, string addressFile, ILogger log,
+        IDictionary<string, string?>? settings, CancellationToken cancel)
+    {
+        // A start can lose a race for one of the silo's own ports to another program on a busy machine: try again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var handle = port.HandleForServer();
+            if (handle is null) port.Dispose(); // the server binds the address itself
+            try
+            {
+                var host = await ServiceHost.StartAsync(new ServiceHostOptions
+                {
+                    Urls = handle is null ? [url.ToString().TrimEnd('/')] : [],
+                    DataDir = Path.Combine(dataDir, "services"),
+                    ConsoleLogging = false,
+                    Settings = settings,
+                    ConfigureServices = s =>
+                    {
+                        // The program stops the services itself, when its window closes or a stop signal comes.
+                        s.AddSingleton<IHostLifetime, NoSignalLifetime>();
+                        if (handle is { } h) s.Configure<KestrelServerOptions>(k => k.ListenHandle(h));
+                    },
+                }, cancel);
+                log.LogInformation("Hosting the services in-process on {Url}", host.BaseUrl);
+                WriteAddress(addressFile, host.BaseUrl, log);
+                return host;
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException && attempt < 3)
+            {
+                log.LogInformation("The services did not start ({Message}); trying again", e.Message);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogError("The services could not be started: {Message}", e.Message);
+                throw;
+            }
         }
     }
 
-    static async Task<bool> AnswersAsTavlitoAsync(Uri baseUrl)
+    static Uri LoopbackUrl(int port) => new($"http://127.0.0.1:{port}/");
+
+    /// <summary>The address file names one loopback http address; anything else in it is ignored.</summary>
+    static Uri? ReadAddress(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length > 200) return null;
+            var text = File.ReadAllText(file).Trim();
+            return Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == "http" && uri.IsLoopback && uri.AbsolutePath == "/"
+                ? uri : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    static void WriteAddress(string file, Uri url, ILogger log)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var temp = file + "." + Environment.ProcessId;
+            File.WriteAllText(temp, url.ToString());
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("Could not write {File}: a second copy of the game will not find these services: {Message}", file, e.Message);
+        }
+    }
+
+    // Only our own address is taken back: a later copy may have written its own since.
+    static void TryDelete(string file, Uri url)
+    {
+        try
+        {
+            if (ReadAddress(file) == url) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static bool AnswersAsTavlito(Uri baseUrl)
     {
         try
         {
             using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(2) };
-            var health = await http.GetFromJsonAsync<Health>("health");
+            var health = http.GetFromJsonAsync<Health>("health").GetAwaiter().GetResult();
             return health is { Status: "ok", Service: "tavlito" };
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or NotSupportedException)
@@ -58,4 +204,57 @@ public static class EmbeddedServices
     }
 
     sealed record Health(string Status, string? Service);
+
+    /// <summary>A loopback port taken by a listening socket of ours, from the moment it is chosen until the services stop.</summary>
+    internal sealed class HeldPort : IDisposable
+    {
+        readonly Socket socket;
+
+        HeldPort(Socket socket)
+        {
+            this.socket = socket;
+            Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        }
+
+        public int Port { get; }
+
+        public static HeldPort? TryTake(int port)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+                socket.Listen(512);
+                return new HeldPort(socket);
+            }
+            catch (SocketException)
+            {
+                socket.Dispose();
+                return null;
+            }
+        }
+
+        /// <summary>
+        /// A copy of the socket's descriptor for the web server, which closes its copy when it stops; ours keeps the
+        /// port until we let it go. Null where the server cannot listen on a descriptor: it then binds the address itself.
+        /// </summary>
+        public ulong? HandleForServer()
+        {
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
+            int copy = Dup((int)socket.Handle);
+            return copy < 0 ? null : (ulong)copy;
+        }
+
+        public void Dispose() => socket.Dispose();
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup", SetLastError = true)]
+        static extern int Dup(int descriptor);
+    }
+
+    /// <summary>A host lifetime that leaves SIGINT and SIGTERM to the program.</summary>
+    sealed class NoSignalLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

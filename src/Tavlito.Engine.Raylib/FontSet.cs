@@ -1,123 +1,76 @@
-using System.Diagnostics;
+using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Tavlito.Engine.Raylib;
 
 /// <summary>
-/// DejaVu Sans (regular and bold) rasterised at a few pixel sizes, each loaded on first use, so text is drawn
-/// from glyphs close to its size on screen and stays crisp. Falls back to Raylib's built-in font when the
-/// system has no TTF.
+/// Text in every script the machine has fonts for: glyph textures at a few pixel sizes (text picks the smallest at
+/// least as large as it is drawn, so it stays crisp), each holding the characters that shown text has needed so
+/// far, taken from the font chain. Characters no font has (an emoji without an emoji font, a stray control
+/// character) are left out of the text, never drawn as '?'. Without any TTF font, Raylib's built-in one draws ASCII.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    // Pixel sizes the glyphs are rasterised at; text picks the smallest one at least as large as it is drawn.
+    // Pixel sizes the glyphs are rasterised at.
     static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
+    const int MaxRemembered = 4096;
 
-    readonly string? regularPath, boldPath;
-    readonly Font?[,] loaded = new Font?[2, Sizes.Length];
+    readonly FontChain chain;
+    readonly GlyphAtlas?[,] atlases = new GlyphAtlas?[2, Sizes.Length];
+    readonly Dictionary<FontFile, byte[]?> bytes = [];
+    readonly Dictionary<string, string> shown = [];
     readonly Action<string> log;
-    readonly int[] codepoints = BuildCodepoints();
+    readonly bool hasTtf;
 
-    public FontSet(Action<string> log)
+    public FontSet(Action<string> log, FontChain? chain = null)
     {
         this.log = log;
-        regularPath = FindFont(bold: false);
-        boldPath = FindFont(bold: true) ?? regularPath;
-        if (regularPath == null) log("no TTF font found (DejaVu Sans); text uses the built-in font");
-        else log($"font: {regularPath}, bold: {boldPath}");
+        this.chain = chain ?? FontChain.FromSystem();
+        var primary = this.chain.Primary;
+        hasTtf = primary != null;
+        if (primary == null) log("no TTF font found (DejaVu Sans); text uses the built-in font");
+        else log($"font: {primary.Path}, {this.chain.FaceCount} fonts in the fallback chain");
     }
 
-    public bool HasTtf => regularPath != null;
+    public bool HasTtf => hasTtf;
 
-    /// <summary>The font to draw text at a size in window pixels, and the spacing between its letters.</summary>
-    public (Font Font, float Spacing) For(float pixelSize, bool bold, float drawSize)
+    /// <summary>The text as it will be drawn: only characters some font draws.</summary>
+    public string Shown(string text)
     {
-        if (regularPath == null) return (RL.GetFontDefault(), drawSize / 10f);
+        if (shown.TryGetValue(text, out var s)) return s;
+        var b = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            bool keep = cp == '\n' || (cp >= 0x20 && (hasTtf ? chain.CanDraw(cp) : cp <= 0x7E));
+            if (keep) b.Append(rune.ToString());
+        }
+        s = b.ToString();
+        if (shown.Count >= MaxRemembered) shown.Clear(); // names from outside must not pile up
+        shown[text] = s;
+        return s;
+    }
+
+    /// <summary>The font to draw a text at a size in window pixels, the spacing between its letters, and the text as shown.</summary>
+    public (Font Font, float Spacing, string Text) For(string text, float pixelSize, bool bold, float drawSize)
+    {
+        var display = Shown(text);
+        if (!hasTtf) return (RL.GetFontDefault(), drawSize / 10f, display);
         int slot = Sizes.Length - 1;
         for (int i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= pixelSize) { slot = i; break; }
         int b = bold ? 1 : 0;
-        var font = loaded[b, slot] ??= Load(bold ? boldPath! : regularPath, Sizes[slot]);
+        var atlas = atlases[b, slot] ??= new GlyphAtlas(chain, bold, Sizes[slot], bytes, log);
+        atlas.Ensure(display);
         // The built-in font's glyphs carry no spacing of their own; Raylib's text functions add a tenth of the size.
-        return (font, font.Texture.Id == RL.GetFontDefault().Texture.Id ? drawSize / 10f : 0);
-    }
-
-    Font Load(string path, int size)
-    {
-        var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
-        {
-            log($"could not load font {path}; using the built-in font");
-            return RL.GetFontDefault();
-        }
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
-    }
-
-    /// <summary>
-    /// Every character the game's texts may use. Raylib loads only ASCII unless told otherwise, and anything
-    /// missing draws as '?'.
-    /// </summary>
-    static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
-        Range(0x20, 0x7E);        // ASCII
-        Range(0xA0, 0xFF);        // Latin-1 (× « » ° ± · é ü ...)
-        Range(0x100, 0x17F);      // Latin Extended-A (Turkish, Polish, Czech ... letters)
-        Range(0x2010, 0x2027);    // dashes, quotes, bullet, ellipsis
-        Range(0x2030, 0x203A);    // per mille, primes, single guillemets
-        list.AddRange([0x20AC, 0x20BA, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E,
-            0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CB, 0x25CF, 0x2605, 0x2606, 0x2660, 0x2663, 0x2665, 0x2666,
-            0x2713, 0x2714, 0x2715, 0x2716, 0x2717, 0x2718]);
-        return [.. list];
-    }
-
-    static string? FindFont(bool bold)
-    {
-        string file = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
-        string[] folders =
-        [
-            "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu",
-            "/usr/share/fonts/dejavu-sans-fonts", "/usr/local/share/fonts", "/usr/share/fonts/truetype",
-            "/Library/Fonts", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts)),
-        ];
-        foreach (var folder in folders)
-        {
-            if (string.IsNullOrEmpty(folder)) continue;
-            var p = Path.Combine(folder, file);
-            if (File.Exists(p)) return p;
-        }
-        return AskFontConfig(bold ? "DejaVu Sans:style=Bold" : "DejaVu Sans");
-    }
-
-    static string? AskFontConfig(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { p.Kill(); return null; }
-            bool usable = output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
-            return usable && File.Exists(output) ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null; // no fontconfig on this system
-        }
+        return atlas.IsUsable ? (atlas.Font, 0, display) : (RL.GetFontDefault(), drawSize / 10f, display);
     }
 
     public void Dispose()
     {
-        var builtIn = RL.GetFontDefault().Texture.Id;
-        foreach (var f in loaded)
-            if (f is { } font && font.Texture.Id != builtIn) RL.UnloadFont(font);
-        Array.Clear(loaded);
+        foreach (var a in atlases) a?.Dispose();
+        Array.Clear(atlases);
+        bytes.Clear();
     }
 }

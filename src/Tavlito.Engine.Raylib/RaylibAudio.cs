@@ -42,6 +42,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             if (initialised) return;
             initialised = true;
+            AlsaMessages.Silence();
+            // Raylib's own lines about the device are noise next to ours; errors still come through.
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
             RL.InitAudioDevice();
             ready = RL.IsAudioDeviceReady();
             if (!ready) { log("no sound device; sounds are silent"); return; }

@@ -23,19 +23,33 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int CachedTextures => textures.Count;
     public Letterbox Letterbox => letterbox;
 
-    /// <summary>Starts a frame drawn through this letterbox (the camera must already be set from the same one).</summary>
-    public void BeginFrame(Letterbox box)
+    /// <summary>Starts a frame drawn through this letterbox (the camera must already be set from the same one),
+    /// limited to a rectangle of target pixels when one is given (clips inside it only narrow it).</summary>
+    public void BeginFrame(Letterbox box, PixelRect? limit = null)
     {
         letterbox = box;
         clips.Clear();
+        baseClips = 0;
+        if (limit is { } r)
+        {
+            clips.Push(r);
+            baseClips = 1;
+            RL.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+        }
     }
 
     public void EndFrame()
     {
         if (clips.Count > 0) RL.EndScissorMode(); // a PushClip without its PopClip must not leak into the next frame
         clips.Clear();
+        baseClips = 0;
         textures.EndFrame();
     }
+
+    int baseClips;
+
+    /// <summary>Measures text for the letterbox it will be drawn through, outside a frame (a frame being recorded).</summary>
+    public void MeasureFor(Letterbox box) => letterbox = box;
 
     public static Camera2D CameraFor(Letterbox box) => new() { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
 
@@ -133,15 +147,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(string text, Vector2 position, float fontSize, Rgba color, float rotation = 0, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0 || color.A == 0) return;
-        var (font, spacing) = fonts.For(fontSize * letterbox.Scale, bold, fontSize);
-        RL.DrawTextPro(font, text, position, Vector2.Zero, rotation, fontSize, spacing, C(color));
+        var (font, spacing, shown) = fonts.For(text, fontSize * letterbox.Scale, bold, fontSize);
+        if (shown.Length > 0) RL.DrawTextPro(font, shown, position, Vector2.Zero, rotation, fontSize, spacing, C(color));
     }
 
     public Vector2 MeasureText(string text, float fontSize, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, Math.Max(0, fontSize));
-        var (font, spacing) = fonts.For(fontSize * letterbox.Scale, bold, fontSize);
-        return RL.MeasureTextEx(font, text, fontSize, spacing);
+        var (font, spacing, shown) = fonts.For(text, fontSize * letterbox.Scale, bold, fontSize);
+        return shown.Length == 0 ? new Vector2(0, fontSize) : RL.MeasureTextEx(font, shown, fontSize, spacing);
     }
 
     // ---- clipping -----------------------------------------------------------------------------------------
@@ -156,7 +170,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void PopClip()
     {
-        if (clips.Count == 0) return;
+        if (clips.Count <= baseClips) return;
         clips.Pop();
         if (clips.Count > 0)
         {

@@ -46,7 +46,6 @@ public sealed class Device : IMainThread
     readonly List<(double Due, Action Work, TimerHandle Handle)> timers = [];
     readonly object timerGate = new();
     double shakeUntil;
-    Node? focused;
     Node? pressedTarget;
     Node? hovered;
 
@@ -64,6 +63,7 @@ public sealed class Device : IMainThread
         Scheduler = new Scheduler(this);
         Tweens = new Tweens();
         Scenes = new SceneManager(this);
+        Focus = new KeyboardFocus(this);
         SceneRoot = new Node { Name = "Scene", Stretch = false, Size = CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero, IsRoot = true };
         KeptRoot = new Node { Name = "KeptObjects", Size = CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero, IsRoot = true };
         SceneRoot.AttachToDevice(this);
@@ -87,6 +87,8 @@ public sealed class Device : IMainThread
     public Tweens Tweens { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; } = new();
+    /// <summary>Which control has the keyboard; Tab, arrows, Enter and Space work through it.</summary>
+    public KeyboardFocus Focus { get; }
 
     /// <summary>The current scene's objects.</summary>
     public Node SceneRoot { get; }
@@ -260,17 +262,11 @@ public sealed class Device : IMainThread
 
     // ---- input --------------------------------------------------------------------------------------------
 
-    /// <summary>The object that has the keyboard (an input field), if any.</summary>
+    /// <summary>The control that has the keyboard, if any (see <see cref="Focus"/>).</summary>
     public Node? Focused
     {
-        get => focused is { ActiveInHierarchy: true, IsDestroyed: false } ? focused : null;
-        set
-        {
-            if (focused == value) return;
-            (focused as IFocusable)?.OnFocusChanged(false);
-            focused = value;
-            (focused as IFocusable)?.OnFocusChanged(true);
-        }
+        get => Focus.Current;
+        set => Focus.Current = value;
     }
 
     /// <summary>The topmost object under a canvas point that stops the pointer, or null.</summary>
@@ -315,7 +311,8 @@ public sealed class Device : IMainThread
         if (input.MousePressed)
         {
             pressedTarget = hover;
-            if (hover is not IFocusable) Focused = null;
+            Focus.RingVisible = false;
+            if (hover is not IKeyboardHandler) Focused = null;
             (hover as IPointerHandler)?.OnPointerDown(input.MousePosition);
         }
         if (input.MouseReleased && pressedTarget != null)
@@ -329,23 +326,12 @@ public sealed class Device : IMainThread
             for (var n = HitTest(input.MousePosition); n != null; n = n.Parent)
                 if (n is IScrollable s) { s.OnWheel(input.WheelDelta); break; }
 
-        if (Focused is IKeyboardHandler kb)
-        {
-            foreach (var c in input.TypedCharacters) kb.OnCharacter(c);
-            foreach (var k in input.PressedKeys) kb.OnKey(k, input);
-        }
-        else if (input.WasPressed(Key.Enter))
-        {
-            // Enter presses the default button of the topmost open window.
-            var w = TopWindow();
-            w?.DefaultButton?.Press();
-        }
-        if (input.WasPressed(Key.Tab)) FocusNext();
+        Focus.HandleKeys(input);
         if (input.WasPressed(Key.Escape)) Back();
         if (input.WasPressed(Key.F11)) Platform.ToggleFullScreen();
     }
 
-    Window? TopWindow() =>
+    internal Window? TopWindow() =>
         SceneRoot.SelfAndDescendants().Concat(KeptRoot.SelfAndDescendants())
             .OfType<Window>().LastOrDefault(w => w.ActiveInHierarchy);
 
@@ -355,15 +341,6 @@ public sealed class Device : IMainThread
         var w = TopWindow();
         if (w is { CloseOnBack: true }) { w.Close(); return; }
         if (w == null) BackPressed?.Invoke();
-    }
-
-    void FocusNext()
-    {
-        var scope = (Node?)TopWindow() ?? SceneRoot;
-        var fields = scope.SelfAndDescendants().Where(n => n is IFocusable && n.ActiveInHierarchy).ToList();
-        if (fields.Count == 0) return;
-        int i = Focused == null ? -1 : fields.IndexOf(Focused);
-        Focused = fields[(i + 1) % fields.Count];
     }
 
     // ---- platform -----------------------------------------------------------------------------------------
@@ -413,5 +390,6 @@ public sealed class Device : IMainThread
         var t = RootTransform;
         SceneRoot.DrawTree(renderer, t, 1f);
         KeptRoot.DrawTree(renderer, t, 1f);
+        Focus.DrawRing(renderer);
     }
 }

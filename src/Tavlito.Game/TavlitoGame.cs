@@ -27,6 +27,7 @@ public static class TavlitoGame
     public const string LoginSplash = "LoginSplash";
     public const string MenuScene = "MenuScene";
     public const string GameScene = "GameScene";
+    public const string ReplayScene = "ReplayScene";
 
     public static void Install(Device device, GameServices services)
     {
@@ -41,11 +42,13 @@ public static class TavlitoGame
         device.SetService(services.AdSettings);
         device.SetService(services.Purchases);
         // The game's own subsystems that are still to come; each stand-in says what it was asked.
-        device.SetService<Social.ISocialRequests>(new Social.NoSocialRequests());
+        device.SetService<Social.ISocialRequests>(new Social.SocialNetworkRequests(device));
         device.SetService<Social.IDirectMessages>(new Social.PrivateRoomInvitations());
+        device.SetService(new Match.Replays.ReplayLibrary(device));
         device.Scenes.Register(LoginSplash, LoginSplashScene.Build);
         device.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         device.Scenes.Register(GameScene, Match.GameSceneBuilder.Build);
+        device.Scenes.Register(ReplayScene, Match.Replays.ReplayViewer.BuildScene);
         device.Run(() =>
         {
             services.Backend.TitleId = StaticStrings.BackendTitleID;

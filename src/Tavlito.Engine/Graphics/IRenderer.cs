@@ -27,6 +27,8 @@ public interface IRenderer
     /// <summary>Limits drawing to a canvas rectangle until the matching <see cref="PopClip"/>.</summary>
     void PushClip(RectF canvasRect);
     void PopClip();
+    /// <summary>Says which object draws next (a recording groups its commands by object); drawing ignores it.</summary>
+    void BeginObject(Scene.Node node) { }
 }
 
 public readonly record struct RectF(float X, float Y, float Width, float Height)

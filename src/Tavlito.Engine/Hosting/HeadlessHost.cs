@@ -116,12 +116,21 @@ public sealed class HeadlessHost
         Step();
     }
 
-    public void PressKey(Device device, Key key, bool control = false)
+    /// <summary>Presses and releases a key (with Ctrl or Shift held when asked), then runs one frame.</summary>
+    public void PressKey(Device device, Key key, bool control = false, bool shift = false)
     {
         device.Input.PressKey(key);
         device.Input.Control = control;
+        device.Input.Shift = shift;
         Step();
         device.Input.Control = false;
+        device.Input.Shift = false;
+    }
+
+    /// <summary>Presses keys one after the other, a frame each.</summary>
+    public void PressKeys(Device device, params Key[] keys)
+    {
+        foreach (var k in keys) PressKey(device, k);
     }
 
     /// <summary>Moves the pointer to a point and scrolls the wheel there.</summary>

@@ -27,6 +27,8 @@ public sealed class InputState
     public bool IsHeld(Key k) => held.Contains(k);
 
     public void PressKey(Key k) => pressed.Add(k);
+    /// <summary>Takes a key press out of this frame, once something has used it.</summary>
+    public void Consume(Key k) => pressed.Remove(k);
     public void HoldKey(Key k, bool down) { if (down) held.Add(k); else held.Remove(k); }
     public void TypeCharacter(char c) => typed.Add(c);
 

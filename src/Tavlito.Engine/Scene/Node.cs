@@ -320,6 +320,7 @@ public class Node
         var t = parentTransform.Child(LocalPivotPosition, Rotation, Scale);
         float opacity = parentOpacity * Opacity;
         if (opacity <= 0.001f) return;
+        renderer.BeginObject(this);
         Draw(renderer, t, opacity);
         if (Children.Count == 0) return;
         if (ClipChildren)

@@ -7,7 +7,7 @@ namespace Tavlito.Engine.UI;
 /// A pressable panel or picture. Listeners can be added and removed; a button that is not interactable takes
 /// no clicks and is drawn with <see cref="DisabledTint"/>. Hover and press tint it lighter and darker.
 /// </summary>
-public class Button : Image, IPointerHandler, IHoverable
+public class Button : Image, IPointerHandler, IHoverable, IPressable
 {
     bool hovered;
     float pressedFlash;
@@ -18,6 +18,9 @@ public class Button : Image, IPointerHandler, IHoverable
     /// <summary>Played when pressed, if set.</summary>
     public Audio.Sound? ClickSound { get; set; }
     public int ClickCount { get; private set; }
+    /// <summary>False keeps the keyboard's focus away from this button.</summary>
+    public bool Focusable { get; set; } = true;
+    bool IFocusable.AcceptsFocus => Focusable && Interactable;
 
     /// <summary>Convenience: a centred label child named "Label".</summary>
     public string Label

@@ -114,7 +114,11 @@ public class InputField : Image, IPointerHandler, IFocusable, IKeyboardHandler
         caret = text.Length;
     }
 
-    public void OnFocusChanged(bool value) => focused = value;
+    public void OnFocusChanged(bool value)
+    {
+        focused = value;
+        if (value) caret = text.Length;
+    }
 
     public void OnCharacter(char c)
     {
@@ -131,24 +135,34 @@ public class InputField : Image, IPointerHandler, IFocusable, IKeyboardHandler
         InsertWithin(add);
     }
 
-    public void OnKey(Key key, InputState input)
+    public bool Focusable { get; set; } = true;
+    bool IFocusable.AcceptsFocus => Focusable && Interactable;
+
+    /// <summary>Editing keys; Enter submits to <see cref="OnSubmit"/> when someone listens, else it is left for the
+    /// screen's default button. Up, Down, Tab and Escape are left alone.</summary>
+    public bool OnKey(Key key, InputState input)
     {
-        if (!Interactable) return;
+        if (!Interactable) return false;
         switch (key)
         {
-            case Key.Backspace when caret > 0:
-            {
-                int from = PreviousBoundary(caret);
-                text = text.Remove(from, caret - from); caret = from; OnValueChanged.Invoke(text); break;
-            }
-            case Key.Delete when caret < text.Length:
-                text = text.Remove(caret, NextBoundary(caret) - caret); OnValueChanged.Invoke(text); break;
-            case Key.Left: caret = PreviousBoundary(caret); break;
-            case Key.Right: caret = NextBoundary(caret); break;
-            case Key.Home: caret = 0; break;
-            case Key.End: caret = text.Length; break;
-            case Key.V when input.Control: Paste(Device?.Platform.GetClipboardText() ?? ""); break;
-            case Key.Enter: OnSubmit.Invoke(text); break;
+            case Key.Backspace:
+                if (caret > 0)
+                {
+                    int from = PreviousBoundary(caret);
+                    text = text.Remove(from, caret - from); caret = from; OnValueChanged.Invoke(text);
+                }
+                return true;
+            case Key.Delete:
+                if (caret < text.Length) { text = text.Remove(caret, NextBoundary(caret) - caret); OnValueChanged.Invoke(text); }
+                return true;
+            case Key.Left: caret = PreviousBoundary(caret); return true;
+            case Key.Right: caret = NextBoundary(caret); return true;
+            case Key.Home: caret = 0; return true;
+            case Key.End: caret = text.Length; return true;
+            case Key.Space: return true; // typed as a character
+            case Key.V when input.Control: Paste(Device?.Platform.GetClipboardText() ?? ""); return true;
+            case Key.Enter when OnSubmit.Count > 0: OnSubmit.Invoke(text); return true;
+            default: return false;
         }
     }
 

@@ -11,11 +11,21 @@ public interface IPointerHandler
 }
 
 public interface IHoverable { void SetHovered(bool hovered); }
-public interface IFocusable { void OnFocusChanged(bool focused); }
+/// <summary>A control the keyboard can reach (Tab, arrows); see <see cref="KeyboardFocus"/>.</summary>
+public interface IFocusable
+{
+    void OnFocusChanged(bool focused) { }
+    /// <summary>False keeps the keyboard away (a control that is there only for the mouse, or not usable now).</summary>
+    bool AcceptsFocus => true;
+}
+/// <summary>A focusable control that Enter and Space press.</summary>
+public interface IPressable : IFocusable { void Press(); }
+/// <summary>A focused control that takes typing and keys before the focus moves on them.</summary>
 public interface IKeyboardHandler
 {
     void OnCharacter(char c);
-    void OnKey(Key key, InputState input);
+    /// <summary>True when the control used the key; other keys go on to move the focus or press.</summary>
+    bool OnKey(Key key, InputState input);
 }
 public interface IDraggable { void OnDrag(Vector2 canvasPoint); }
 public interface IScrollable { void OnWheel(float delta); }

@@ -17,6 +17,8 @@ public class Text : Node
     /// <summary>Shrinks the font (down to half) when a single line would not fit the width.</summary>
     public bool ShrinkToFit { get; set; } = true;
     public Rgba ShadowColor { get; set; } = Rgba.Transparent;
+    /// <summary>A line still too wide for its place (after any shrinking) ends in "…" (names, for one).</summary>
+    public bool Ellipsis { get; set; }
 
     string? cachedContent;
     float cachedWidth, cachedFontSize, cachedSize;
@@ -71,6 +73,11 @@ public class Text : Node
                 float current = size;
                 float widest = paragraphs.Max(p => r.MeasureText(p, current, Bold).X);
                 if (widest > width) size = Math.Max(FontSize * 0.5f, size * width / widest);
+            }
+            if (Ellipsis && width > 0)
+            {
+                float current = size;
+                return [.. paragraphs.Select(p => UI.Ellipsis.Fit(p, width, s => r.MeasureText(s, current, Bold).X))];
             }
             return [.. paragraphs];
         }

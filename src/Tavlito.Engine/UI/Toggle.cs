@@ -11,7 +11,7 @@ public enum ToggleStyle { Switch, Radio, Check }
 /// <see cref="IsOn"/>; <see cref="SetIsOnWithoutNotify"/> changes it silently. Toggles of one
 /// <see cref="ToggleGroup"/> behave as radio buttons.
 /// </summary>
-public class Toggle : Node, IPointerHandler, IHoverable
+public class Toggle : Node, IPointerHandler, IHoverable, IPressable
 {
     bool isOn = true;
     bool hovered;
@@ -51,7 +51,13 @@ public class Toggle : Node, IPointerHandler, IHoverable
 
     public void SetHovered(bool value) => hovered = value;
 
-    void IPointerHandler.OnClick(Vector2 canvasPoint)
+    public bool Focusable { get; set; } = true;
+    bool IFocusable.AcceptsFocus => Focusable && Interactable;
+
+    void IPointerHandler.OnClick(Vector2 canvasPoint) => Press();
+
+    /// <summary>Switches the toggle as a click would (a radio button only switches on).</summary>
+    public void Press()
     {
         if (!Interactable) return;
         IsOn = group is { AllowSwitchOff: false } ? true : !IsOn;

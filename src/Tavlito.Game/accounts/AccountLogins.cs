@@ -193,7 +193,7 @@ internal sealed class AccountLogins(OnlineManager owner, IBackendService backend
         line.Show();
     }
 
-    void SetDisplayNameToAccountId()
+    public void SetDisplayNameToAccountId()
     {
         var device = owner.Device;
         // Everybody's backend display name is the account id; the name people see is "PlayerName".

@@ -115,6 +115,8 @@ public sealed class GameDiceController : Component
         DisableDiceShadow();
         button.Interactable = true;
         arrowObject.Active = true;
+        // Space or Enter rolls: the keyboard goes to the dice (its ring shows only for a player using the keyboard).
+        Device.Focus.Current = button;
         if (controller.AutoPlay) Invoke("autoRoll", 0.2f, RollDice);
     }
 

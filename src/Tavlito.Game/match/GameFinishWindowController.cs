@@ -93,6 +93,18 @@ public sealed class GameFinishWindowController : Component
         }
     }
 
+    /// <summary>A pass-and-play table: no seat is this player's, nothing was staked, so the winner is named and no prizes show.</summary>
+    public void ShowSharedResult(string winner)
+    {
+        foreach (var prize in PrizeMainObjects) prize.Active = false;
+        if (headline != null)
+        {
+            headline.Content = winner.Length > 0 ? $"{winner} wins" : "Match results";
+            headline.Color = Theme.WinInk;
+        }
+        if (coinsLine != null) coinsLine.Content = "Pass and play: no coins were staked or won.";
+    }
+
     static int IndexOf(IReadOnlyList<PlayerObject> list, PlayerObject p)
     {
         for (int i = 0; i < list.Count; i++) if (list[i] == p) return i;

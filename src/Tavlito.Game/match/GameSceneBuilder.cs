@@ -38,7 +38,8 @@ public static class GameSceneBuilder
         // Board and the layer the pawns, anchors and locks stand on (not turned: pawns stay upright).
         var container = new Node { Name = "BoardContainer", Size = V(BoardSize, BoardSize) };
         gui.Add(container);
-        var board = container.Add(new BoardView { Name = "LudoBoard", Size = V(BoardSize, BoardSize) });
+        bool colourBlind = State.LocalPreferences.ColourBlindPieces;
+        var board = container.Add(new BoardView { Name = "LudoBoard", Size = V(BoardSize, BoardSize), ColourBlind = colourBlind });
         var layer = container.Add(new Node { Name = "PawnLayer", Size = V(BoardSize, BoardSize) });
 
         var ludo = new LudoGameController { GameGui = gui, gameBoard = board, gameBoardScaler = container, pawnLayer = layer, cell = Cell };
@@ -53,7 +54,7 @@ public static class GameSceneBuilder
         for (int arm = 0; arm < 4; arm++)
         {
             pawnSets[arm] = new LudoPawnController[4];
-            for (int i = 0; i < 4; i++) pawnSets[arm][i] = MakePawn(layer, arm, i, ludo, sounds);
+            for (int i = 0; i < 4; i++) pawnSets[arm][i] = MakePawn(layer, arm, i, ludo, sounds, colourBlind);
         }
 
         // Seat panels.
@@ -131,25 +132,37 @@ public static class GameSceneBuilder
 
     }
 
-    static LudoPawnController MakePawn(Node layer, int arm, int i, LudoGameController ludo, MatchSounds.Set sounds)
+    static LudoPawnController MakePawn(Node layer, int arm, int i, LudoGameController ludo, MatchSounds.Set sounds, bool colourBlind)
     {
-        var colour = SeatArms.Colour(arm);
-        var node = layer.Add(new Button { Name = $"Pawn.{arm}.{i}", Size = V(PawnSize, PawnSize), Shape = ImageShape.Circle, Color = Rgba.Transparent, DisabledTint = Rgba.White });
+        var colour = SeatArms.Colour(arm, colourBlind);
+        SeatMark? mark = colourBlind ? Palette.Mark(arm) : null;
+        var node = layer.Add(new PawnButton { Name = $"Pawn.{arm}.{i}", Size = V(PawnSize, PawnSize), Shape = ImageShape.Circle, Color = Rgba.Transparent, DisabledTint = Rgba.White });
         var ring = node.Add(new Image
         {
             Name = "Highlight", Size = V(PawnSize + 16, PawnSize + 16), Shape = ImageShape.Circle, Color = new Rgba(255, 255, 255, 60),
             OutlineColor = Palette.Gold, OutlineThickness = 4, RaycastTarget = false, Active = false,
         });
         ring.AddComponent(new Animator()).Define("Pulse", Clips.Pulse(0.9f, 0.12f)).Play("Pulse");
-        var top = node.Add(new PawnPicture { Name = "PawnTop", Size = V(PawnSize, PawnSize), Color = colour });
-        var joint = node.Add(new JointPawnPicture { Name = "PawnTopMultiple", Size = V(PawnSize * 1.2f, PawnSize * 1.2f), Color = colour, Active = false });
+        // Dark outside, light inside: it shows on the white squares and yards as on the coloured ones.
+        node.chosenMarker = node.Add(new Image
+        {
+            Name = "Chosen", Size = V(PawnSize + 32, PawnSize + 32), Shape = ImageShape.Circle, Color = Rgba.Transparent,
+            OutlineColor = Ink, OutlineThickness = 6, RaycastTarget = false, Active = false,
+        });
+        node.chosenMarker.Add(new Image
+        {
+            Name = "Inner", Size = V(PawnSize + 20, PawnSize + 20), Shape = ImageShape.Circle, Color = Rgba.Transparent,
+            OutlineColor = White, OutlineThickness = 3, RaycastTarget = false,
+        });
+        var top = node.Add(new PawnPicture { Name = "PawnTop", Size = V(PawnSize, PawnSize), Color = colour, Mark = mark });
+        var joint = node.Add(new JointPawnPicture { Name = "PawnTopMultiple", Size = V(PawnSize * 1.2f, PawnSize * 1.2f), Color = colour, Mark = mark, Active = false });
         var badge = node.Add(new Image
         {
             Name = "StackCount", Position = V(PawnSize * 0.42f, -PawnSize * 0.42f), Size = V(22, 22), Shape = ImageShape.Circle, Color = Paper,
             OutlineColor = colour, OutlineThickness = 2, RaycastTarget = false, Active = false,
         });
         var count = badge.Add(new Text { Name = "Count", Stretch = true, FontSize = 16, Bold = true, Color = Ink });
-        return node.AddComponent(new LudoPawnController
+        return node.pawn = node.AddComponent(new LudoPawnController
         {
             pawnTop = top, pawnTopMultiple = joint, highlight = ring, ludoController = ludo, index = i, stackBadge = badge, stackCount = count,
             killedPawnSound = sounds.Killed, inHomeSound = sounds.InHome, sound = sounds.Hops,
@@ -168,7 +181,7 @@ public static class GameSceneBuilder
         node.Add(new Image { Name = "AvatarFrame", Position = V(-62, -18), Size = V(98, 98), Shape = ImageShape.Circle, Color = Paper, RaycastTarget = false });
         avatarButton = node.Add(new Button { Name = $"AvatarButton{u}", Position = V(-62, -18), Size = V(80, 80), Shape = ImageShape.Circle, Color = CardLight, DisabledTint = Rgba.White });
         var avatar = avatarButton.Add(new Image { Name = "Avatar", Size = V(64, 64), PreserveAspect = true, RaycastTarget = false });
-        var name = node.Add(new Text { Name = "Name", Position = V(0, 62), Size = V(256, 34), FontSize = 24, Bold = true, Color = White });
+        var name = node.Add(new Text { Name = "Name", Position = V(0, 62), Size = V(256, 34), FontSize = 24, Bold = true, ShrinkToFit = false, Ellipsis = true, Color = White });
         var crown = node.Add(new CrownPicture { Name = "Crown", Position = V(-62, -82), Size = V(50, 36) });
         var place = node.Add(new Image { Name = "Place", Position = V(-18, 18), Size = V(46, 46), Shape = ImageShape.Circle, Color = Palette.Gold, OutlineColor = White, OutlineThickness = 3, RaycastTarget = false });
         var placeLabel = place.Add(new Text { Name = "Label", Stretch = true, FontSize = 20, Bold = true, Color = Ink });
@@ -279,7 +292,7 @@ public static class GameSceneBuilder
             medal.Add(new Text { Name = "Label", Stretch = true, FontSize = 20, Bold = true, Color = Ink, Content = placeTexts[i] });
             places[i] = medal;
             pictures[i] = row.Add(new Image { Name = "Avatar", Anchor = Left, Position = V(112, 0), Size = V(56, 56), PreserveAspect = true, RaycastTarget = false });
-            names[i] = row.Add(new Text { Name = "Name", Anchor = Left, Pivot = Left, Position = V(156, 0), Size = V(300, 40), FontSize = 28, Bold = true, Color = Ink, Align = HAlign.Left });
+            names[i] = row.Add(new Text { Name = "Name", Anchor = Left, Pivot = Left, Position = V(156, 0), Size = V(300, 40), FontSize = 28, Bold = true, ShrinkToFit = false, Ellipsis = true, Color = Ink, Align = HAlign.Left });
             rows[i] = row;
             // The places that pay show their prize in their own row.
             if (i < 2)

@@ -65,6 +65,18 @@ public sealed partial class LudoGameController : Component, IMiniGame, IRoomCall
         rooms?.AddCallbackTarget(this);
     }
 
+    PawnButton? shownChoice;
+
+    // The chosen pawn's marker follows the keyboard's focus, and only for a player who uses the keyboard.
+    protected override void OnUpdate(float deltaTime)
+    {
+        var chosen = Device.Focus.RingVisible && Device.Focus.Usable is PawnButton { Interactable: true } pawn ? pawn : null;
+        if (chosen == shownChoice) return;
+        shownChoice?.chosenMarker?.Hide();
+        chosen?.chosenMarker?.Show();
+        shownChoice = chosen;
+    }
+
     protected override void OnDestroyed()
     {
         rooms?.RemoveCallbackTarget(this);
@@ -107,16 +119,20 @@ public sealed partial class LudoGameController : Component, IMiniGame, IRoomCall
     {
         turn.StartTurn();
         GameManager.Instance.diceShot = false;
-        dice[0].EnableShot();
+        LocalDice.EnableShot();
     }
 
     public void SetOpponentTurn()
     {
         turn.StartTurn();
         GameManager.Instance.diceShot = false;
-        dice[0].DisableShot();
+        LocalDice.DisableShot();
         Unhighlight();
     }
+
+    /// <summary>The dice of the seat played on this device: the bottom one, or in pass-and-play the current person's.</summary>
+    GameDiceController LocalDice =>
+        gUIController.playerObjects.ElementAtOrDefault(gUIController.myIndex)?.diceController ?? dice[0];
 
     public void CheckShot() => throw new NotImplementedException("the Ludo match has no shot check");
 
@@ -195,6 +211,8 @@ public sealed partial class LudoGameController : Component, IMiniGame, IRoomCall
             default:
                 if (plays) botMove = StartRoutine(movePawn(PawnOf(match.ChooseBotPawn(legal.Pawns, value)), true));
                 else if (AutoPlay) Invoke("autoChoose", 0.3f, () => { if (botPawns.FirstOrDefault(b => b.IsHighlighted) is { } b) b.MakeMove(); });
+                // The keyboard starts on the first choice; the ring shows only for a player who uses the keyboard.
+                else if (KeyboardChoices().FirstOrDefault() is { } first) Device.Focus.Current = first.Node;
                 break;
         }
     }
@@ -216,6 +234,32 @@ public sealed partial class LudoGameController : Component, IMiniGame, IRoomCall
         bool stuck = match.FindLegalPawns(seat.seat, value).Choice == MoveChoice.None;
         turn.Phase = stuck ? TurnPhase.Passing : TurnPhase.Choosing;
         if (stuck) gUIController.SayTurnPasses(TurnNotice.YourNoMove, TurnNotice.NoMove);
+    }
+
+    /// <summary>
+    /// The local player's pawns the keyboard can choose now, in pawn order: highlighted, and on top where pawns of one
+    /// colour share a square (the pawn under another moves the same way).
+    /// </summary>
+    internal List<LudoPawnController> KeyboardChoices() =>
+        [.. botPawns.Where(p => p.IsHighlighted && p.Node.ActiveInHierarchy && Device.PointerTargetAt(p.Node.CanvasCentre) == p.Node).OrderBy(p => p.index)];
+
+    /// <summary>Arrow keys on a pawn: the next (or previous) choice, round the end. False when there is no other.</summary>
+    internal bool FocusChoice(LudoPawnController from, int step)
+    {
+        var choices = KeyboardChoices();
+        if (choices.Count == 0) return false;
+        int at = choices.IndexOf(from);
+        Device.Focus.Focus(choices[((at < 0 ? 0 : at + step) % choices.Count + choices.Count) % choices.Count].Node);
+        return true;
+    }
+
+    /// <summary>1 to 4 on a pawn: that choice, counted in pawn order.</summary>
+    internal bool FocusChoiceNumber(int number)
+    {
+        var choices = KeyboardChoices();
+        if (number < 0 || number >= choices.Count) return true; // no such choice: the key does nothing else either
+        Device.Focus.Focus(choices[number].Node);
+        return true;
     }
 
     /// <summary>A bot's move, after a thinking delay when it had a choice; a seat the master plays announces it.</summary>
@@ -354,30 +398,34 @@ public sealed partial class LudoGameController : Component, IMiniGame, IRoomCall
     /// <summary>Lays out the pawns standing on a square (joints stand together at its centre).</summary>
     internal void Relayout(BoardSquare square)
     {
-        if (square.HoldsJoint && square.Pawns.All(p => p.InJoint && p.JointPartner != null && square.Pawns.Contains(p.JointPartner)))
-        {
-            foreach (var p in square.Pawns) PawnOf(p).PlaceAt(ViewPosition(square.Centre), 1f);
-        }
-        else
-        {
-            var centre = ViewPosition(square.Centre);
-            // Spread side by side on the screen, whatever way the board is turned.
-            const float spreadScale = 2.2f;
-            foreach (var place in PawnLayout.RepositionPawns(square, GameManager.Instance.myPlayerIndex))
-            {
-                var offset = (place.Position - square.Centre) * cell * spreadScale;
-                PawnOf(place.Pawn).PlaceAt(centre + offset, place.Scale);
-            }
-        }
+        foreach (var (pawn, at, scale) in RestingPlaces(square, GameManager.Instance.myPlayerIndex)) PawnOf(pawn).PlaceAt(at, scale);
         ShowStackCounts(square);
     }
 
+    /// <summary>Where the pawns at rest on a square stand on this device's turned board; the local seat's are drawn last.</summary>
+    internal IEnumerable<(PawnState Pawn, Vector2 At, float Scale)> RestingPlaces(BoardSquare square, int localSeat)
+    {
+        var centre = ViewPosition(square.Centre);
+        if (square.HoldsJoint && square.Pawns.All(p => p.InJoint && p.JointPartner != null && square.Pawns.Contains(p.JointPartner)))
+        {
+            foreach (var p in square.Pawns) yield return (p, centre, 1f);
+            yield break;
+        }
+        // Spread side by side on the screen, whatever way the board is turned.
+        const float spreadScale = 2.2f;
+        foreach (var place in PawnLayout.RepositionPawns(square, localSeat))
+            yield return (place.Pawn, centre + (place.Position - square.Centre) * cell * spreadScale, place.Scale);
+    }
+
     /// <summary>Pawns of one colour overlap on a square: the one on top says how many there are.</summary>
-    void ShowStackCounts(BoardSquare square)
+    void ShowStackCounts(BoardSquare square) => ShowStackCounts(square, PawnOf);
+
+    /// <summary>The same for any screen that draws the model's pawns (the replay viewer's views are its own).</summary>
+    internal static void ShowStackCounts(BoardSquare square, Func<PawnState, LudoPawnController> viewOf)
     {
         foreach (var group in square.Pawns.GroupBy(p => p.SeatIndex))
         {
-            var standing = group.Select(PawnOf).Where(v => !v.IsWalking).ToList();
+            var standing = group.Select(viewOf).Where(v => !v.IsWalking).ToList();
             var top = standing.MaxBy(v => v.Node.SiblingIndex);
             foreach (var v in standing) v.ShowStackCount(v == top ? standing.Count : 0);
         }

@@ -59,12 +59,16 @@ public sealed class JsonLinesMatchLog(TextWriter? writer = null) : IMatchLog
                 break;
             case MatchLogKind.StallLift:
                 o["type"] = "stallLift"; o["seat"] = r.Seat;
+                if (r.Reason != null) o["reason"] = r.Reason;
                 break;
             case MatchLogKind.Finish:
                 o["type"] = "finish"; o["seat"] = r.Seat; o["place"] = r.Place;
                 break;
             case MatchLogKind.FinalOrder:
                 o["type"] = "finalOrder"; o["order"] = Array(r.Order);
+                break;
+            case MatchLogKind.SeatLeft:
+                o["type"] = "left"; o["seat"] = r.Seat;
                 break;
         }
         return o;

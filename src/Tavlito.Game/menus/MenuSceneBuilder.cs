@@ -64,6 +64,13 @@ public static class MenuSceneBuilder
             ((Window)edit.Node).Open();
         });
         menu.playerInfo = info;
+        var replays = ReplaysWindowController.Build(root);
+        info.replaysButton?.OnClick.AddListener(() =>
+        {
+            info.window.Close();
+            replays.window.Open();
+            replays.window.BringToFront();
+        });
         menu.comingSoonWindow = root.Add(MenuWindows.Message("ComingSoonWindow", "Coming soon", MenuWindows.ComingSoonText));
         menu.fbFriendsMenu = root.Add(Social.FriendsScreen.Build());
         root.Add(Social.InvitationDialog.Build());
@@ -90,7 +97,7 @@ public static class MenuSceneBuilder
         menu.playerAvatar = avatarButton.Add(new Image { Name = "MenuAvatarImage", Size = V(64, 64), PreserveAspect = true, Color = Rgba.White, CornerRadius = 14, RaycastTarget = false });
         menu.playerName = bar.Add(new Text
         {
-            Name = "MenuPlayerName", FontSize = 26, Bold = true, Align = HAlign.Left, Anchor = Left, Pivot = Left, Position = V(112, 0), Size = V(200, 40),
+            Name = "MenuPlayerName", FontSize = 26, Bold = true, ShrinkToFit = false, Ellipsis = true, Align = HAlign.Left, Anchor = Left, Pivot = Left, Position = V(112, 0), Size = V(200, 40),
         });
         var coins = bar.Add(new CoinPill("MenuCoinsText", V(220, 56), "0", 26) { Name = "MenuCoins", Anchor = Left, Pivot = Left, Position = V(325, 0) }).Amount;
         coins.AddComponent(new UpdateCoinsFrameValue());

@@ -31,7 +31,7 @@ public static class MenuWindows
     /// <summary>The settings window with its five toggles; the store is their state.</summary>
     public static Window Settings()
     {
-        var w = Animated("SettingsWindow", "Settings", V(560, 520), out var card);
+        var w = Animated("SettingsWindow", "Settings", V(560, 650), out var card);
         Toggle Row(int i, string name, string label)
         {
             card.Add(new Image { Name = name + "Row", Anchor = Top, Pivot = Top, Position = V(0, 92 + i * 62), Size = V(480, 54), Color = i % 2 == 0 ? Engine.Graphics.Rgba.Hex(0xE8E4DA) : Engine.Graphics.Rgba.Transparent, CornerRadius = 10, RaycastTarget = false });
@@ -48,11 +48,18 @@ public static class MenuWindows
             FriendsRequests = Row(3, "FriendsRequestsToggle", "Friends requests"),
             PrivateRoomRequests = Row(4, "PrivateRoomRequestsToggle", "Private room requests"),
         };
+        var colourBlind = Row(5, "ColourBlindToggle", "Colour-blind pieces");
+        card.Add(new Image { Name = "ReplaysKeptRow", Anchor = Top, Pivot = Top, Position = V(0, 92 + 6 * 62), Size = V(480, 54), Color = Engine.Graphics.Rgba.Hex(0xE8E4DA), CornerRadius = 10, RaycastTarget = false });
+        card.Add(new Text { Name = "ReplaysKeptLabel", Content = "Replays kept", FontSize = 24, Color = Ink, Align = Engine.Graphics.HAlign.Left, Anchor = Top, Pivot = Top, Position = V(-60, 99 + 6 * 62), Size = V(320, 40) });
+        var fewer = card.Add(new ThemeButton("−", V(44, 40), CardLight, 28) { Name = "FewerReplaysButton", Anchor = Top, Pivot = Top, Position = V(98, 99 + 6 * 62) });
+        var kept = card.Add(new Text { Name = "ReplaysKeptValue", FontSize = 24, Bold = true, Color = Ink, Anchor = Top, Pivot = Top, Position = V(148, 99 + 6 * 62), Size = V(56, 40) });
+        var more = card.Add(new ThemeButton("+", V(44, 40), CardLight, 28) { Name = "MoreReplaysButton", Anchor = Top, Pivot = Top, Position = V(198, 99 + 6 * 62) });
         w.DefaultButton = card.Add(new ThemeButton("Done", V(240, 58), Green, 24)
         {
             Name = "SettingsDoneButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28), Action = () => Dismiss(w),
         });
         w.AddComponent(controller);
+        w.AddComponent(new MoreSettingsController { ColourBlindPieces = colourBlind, ReplaysKeptValue = kept, FewerReplays = fewer, MoreReplays = more });
         return w;
     }
 

@@ -21,6 +21,8 @@ public sealed class PlayerInfoController : Component
     public Text TotalEarningsValue = null!, CurrentMoneyValue = null!, GamesWonValue = null!, WinRateValue = null!;
     public Text TwoPlayerWinsValue = null!, FourPlayerWinsValue = null!, FourPlayerWinsText = null!, GamesPlayedValue = null!;
     public Button addFriendButton = null!, editProfileButton = null!;
+    /// <summary>Opens the replays of this device's matches; shown with the own profile only.</summary>
+    public Button? replaysButton;
 
     /// <summary>The seat last shown; 0 is the local player.</summary>
     public int index;
@@ -48,10 +50,12 @@ public sealed class PlayerInfoController : Component
             FillData(gm.avatarMy, gm.nameMy ?? "", gm.myPlayerData);
             addFriendButton.Hide();
             editProfileButton.Show();
+            replaysButton?.Show();
             return;
         }
         addFriendButton.Show();
         editProfileButton.Hide();
+        replaysButton?.Hide();
         var seats = gm.playerObjects;
         if (seats == null || index < 0 || index >= seats.Count) return;
         var seat = seats[index];
@@ -62,6 +66,7 @@ public sealed class PlayerInfoController : Component
     public void ShowPlayerInfo(Picture? picture, string name, MyPlayerData? data)
     {
         editProfileButton.Hide();
+        replaysButton?.Hide();
         addFriendButton.Show();
         window.Open();
         FillData(picture, name, data);
@@ -113,7 +118,7 @@ public static class PlayerInfoWindow
 
         var ring = card.Add(new Image { Name = "AvatarRing", Anchor = TopLeft, Pivot = Top, Position = V(190, 86), Size = V(184, 184), CornerRadius = 34, Color = Gold, ShadowOffset = 4, RaycastTarget = false });
         var picture = ring.Add(new Image { Name = "PlayerInfoAvatar", Size = V(160, 160), PreserveAspect = true, RaycastTarget = false });
-        var name = card.Add(new Text { Name = "PlayerInfoName", FontSize = 28, Bold = true, Color = Ink, Anchor = TopLeft, Pivot = Top, Position = V(190, 284), Size = V(330, 40) });
+        var name = card.Add(new Text { Name = "PlayerInfoName", FontSize = 28, Bold = true, ShrinkToFit = false, Ellipsis = true, Color = Ink, Anchor = TopLeft, Pivot = Top, Position = V(190, 284), Size = V(330, 40) });
 
         var rows = card.Add(new Node { Name = "Stats", Anchor = TopLeft, Pivot = TopLeft, Position = V(380, 84), Size = V(360, 7 * 44) });
         Text Row(int i, string label, string valueName, out Text labelText)
@@ -130,14 +135,15 @@ public static class PlayerInfoWindow
         var two = Row(5, "Two-player wins", "TwoPlayerWinsValue", out _);
         var four = Row(6, "Four-player wins", "FourPlayerWinsValue", out var fourLabel);
 
-        var edit = card.Add(new ThemeButton("Edit profile", V(280, 60), Blue, 24) { Name = "EditProfileButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28) });
+        var edit = card.Add(new ThemeButton("Edit profile", V(280, 60), Blue, 24) { Name = "EditProfileButton", Anchor = Bottom, Pivot = Bottom, Position = V(-150, -28) });
+        var replays = card.Add(new ThemeButton("Replays", V(280, 60), Rgba.Hex(0x8E44AD), 24) { Name = "ReplaysButton", Anchor = Bottom, Pivot = Bottom, Position = V(150, -28) });
         var add = card.Add(new ThemeButton("Add friend", V(280, 60), Green, 24) { Name = "AddFriendButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -28) });
 
         var controller = new PlayerInfoController
         {
             window = w, avatar = picture, playername = name, TotalEarningsValue = earnings, CurrentMoneyValue = money, GamesWonValue = won,
             WinRateValue = rate, TwoPlayerWinsValue = two, FourPlayerWinsValue = four, FourPlayerWinsText = fourLabel, GamesPlayedValue = played,
-            addFriendButton = add, editProfileButton = edit,
+            addFriendButton = add, editProfileButton = edit, replaysButton = replays,
         };
         w.AddComponent(controller);
         parent.Add(w);

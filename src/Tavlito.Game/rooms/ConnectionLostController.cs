@@ -78,8 +78,20 @@ public sealed class ConnectionLostController : Component
     /// <summary>"Trying again in 4 s": whole seconds, rounded up, so it never reads 0 before the try.</summary>
     public static string CountdownText(double seconds) => $"Trying again in {Math.Max(1, (int)Math.Ceiling(seconds - 1e-9))} s";
 
+    /// <summary>
+    /// Shows the window. Called from outside the login path (a step that failed without saying why), it goes through
+    /// that path, so the window keeps its buttons and does not vanish with the next frame.
+    /// </summary>
     public void showDialog()
     {
+        // A logged-in player keeps playing: a failed side step (a link, say) is a note, not a way out of the menu.
+        if (Path.State == ReconnectionState.LoggedIn)
+        {
+            UI.Toast.Show(Reconnection.NoAnswerText);
+            return;
+        }
+        if (!Path.IsShowing) Path.Tell(Reconnection.NoAnswerText);
+        if (!Path.IsShowing) return;
         canvas.Show();
         canvas.BringToFront();
     }

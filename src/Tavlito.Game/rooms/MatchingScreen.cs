@@ -31,7 +31,7 @@ public static class MatchingScreen
         var mySeat = row.Add(new Node { Name = "MySeat", Size = V(240, 280) });
         var myFrame = mySeat.Add(new AvatarRing(Gold) { Name = "MyFrame", Position = V(0, -30) });
         var myAvatar = myFrame.Add(new Image { Name = "MyAvatar", Size = V(AvatarPicture, AvatarPicture), PreserveAspect = true, RaycastTarget = false, Color = Rgba.White });
-        var myName = mySeat.Add(new Text { Name = "MyName", Content = "", FontSize = 26, Bold = true, Anchor = Bottom, Pivot = Bottom, Position = V(0, -6), Size = V(240, 34) });
+        var myName = mySeat.Add(new Text { Name = "MyName", Content = "", FontSize = 26, Bold = true, ShrinkToFit = false, Ellipsis = true, Anchor = Bottom, Pivot = Bottom, Position = V(0, -6), Size = V(240, 34) });
 
         var bubble = mySeat.Add(new ThemePanel(V(270, 58), Paper, 22) { Name = "MessageBubble", Anchor = Top, Pivot = Bottom, Position = V(0, -6), RaycastTarget = false });
         var bubbleText = bubble.Add(new Text { Name = "Text", Content = ControlAvatars.LookingText, FontSize = 22, Color = Ink, Stretch = true, Margin = 6 });
@@ -55,7 +55,7 @@ public static class MatchingScreen
             var frame = frames[i] = node.Add(new Node { Name = $"OppoAvatar{i}", Size = V(240, 280), Active = false });
             var ring = frame.Add(new AvatarRing(Blue) { Name = "Frame", Position = V(0, -30) });
             pictures[i] = ring.Add(new Image { Name = "Picture", Size = V(AvatarPicture, AvatarPicture), PreserveAspect = true, RaycastTarget = false });
-            names[i] = frame.Add(new Text { Name = "Name", Content = "", FontSize = 26, Bold = true, Anchor = Bottom, Pivot = Bottom, Position = V(0, -6), Size = V(240, 34) });
+            names[i] = frame.Add(new Text { Name = "Name", Content = "", FontSize = 26, Bold = true, ShrinkToFit = false, Ellipsis = true, Anchor = Bottom, Pivot = Bottom, Position = V(0, -6), Size = V(240, 34) });
             frame.AddComponent(new Animator()).Define("Seated", Clips.PopIn(0.3f));
 
             invites[i] = node.Add(new ThemeButton("Invite", V(150, 50), Blue, 24)

@@ -56,6 +56,7 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     IRoomService rooms = null!;
     RoomLink link = null!;
     AccountLogins accounts = null!;
+    SocialLogins socialLogins = null!;
     PlayerRecord record = null!;
     Seating seating = null!;
     MatchStart start = null!;
@@ -73,6 +74,7 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
         var backend = Device.GetService<IBackendService>();
         link = new RoomLink(this, rooms, backend);
         accounts = new AccountLogins(this, backend);
+        socialLogins = new SocialLogins(this, backend, Device.GetService<ISocialNetwork>(), accounts);
         record = new PlayerRecord(this, backend, link);
         seating = new Seating(this, backend);
         start = new MatchStart(this, rooms);
@@ -151,6 +153,8 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     public static bool IsValidRegistration(string email, string password, string nickname) => AccountLogins.IsValidRegistration(email, password, nickname);
     public void RegisterNewAccountWithID() => accounts.Register();
     public void CheckIfFirstTitleLogin(string id, bool fb) => accounts.CheckIfFirstTitleLogin(id, fb);
+    public void LoginWithFacebook() => socialLogins.LoginWithFacebook();
+    public void LinkFacebookAccount() => socialLogins.LinkFacebookAccount();
     public void resetPassword() => accounts.SendRecoveryEmail();
     public void loadSceneMenu() => record.OpenMenuWhenReady();
 

@@ -115,6 +115,16 @@ public sealed class Reconnection
 
     public void Failed(ServiceError error) => Failed(error.Message, error.IsRefusal);
 
+    /// <summary>Something outside a running login needs the window: it says so and waits for the player.</summary>
+    public void Tell(string reason)
+    {
+        if (State == ReconnectionState.LoggedIn) return;
+        device ??= Device.Current;
+        if (State != ReconnectionState.Attempting) State = ReconnectionState.Attempting;
+        LoginKind ??= RememberedLogin();
+        Failed(reason, refused: true);
+    }
+
     /// <summary>
     /// The room connection of a logged-in player is gone: say why, and go back through the login screen, which
     /// resumes the remembered login at once.

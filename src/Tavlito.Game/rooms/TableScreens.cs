@@ -44,6 +44,10 @@ public static class TableScreens
 
         var tables = BuildTableList(menu);
         menuRoot.Add(tables);
+        var passAndPlay = PassAndPlaySetup.Build(out var passAndPlayButton);
+        tables.Add(passAndPlayButton);
+        tables.AddComponent(new ShownOffline { Control = passAndPlayButton });
+        menuRoot.Add(passAndPlay);
 
         var matching = MatchingScreen.Build();
         menuRoot.Add(matching);

@@ -50,6 +50,7 @@ public sealed class FacebookManager : Component
         Device.KeepAcrossScenes(Node);
         onlineManager = OnlineManager.Find();
         Device.Platform.KeepScreenOn(true);
+        var device = Device;
         if (!gm.logged)
         {
             if (!social.IsInitialized)
@@ -58,7 +59,7 @@ public sealed class FacebookManager : Component
                     if (IsDestroyed) return;
                     social.ActivateApp();
                     initSession();
-                });
+                }, OnGameShown(device));
             else
             {
                 social.ActivateApp();
@@ -67,6 +68,9 @@ public sealed class FacebookManager : Component
         }
         gm.logged = true;
     }
+
+    /// <summary>While the network's own screens cover the game, the game's time stands still.</summary>
+    static Action<bool> OnGameShown(Engine.Device device) => shown => device.TimeScale = shown ? 1f : 0f;
 
     protected override void OnDestroyed()
     {
@@ -221,6 +225,8 @@ public sealed class FacebookManager : Component
 
     /// <summary>The own picture; the id is not read, the request always concerns the player logged in.</summary>
     public void getMyProfilePicture(string? userID) => Requests.RequestOwnPicture();
+
+    public void loadImageMy(string url) => Requests.LoadOwnPicture(url);
 
     public void getFacebookInvitableFriends() => Requests.RequestInvitableFriends();
 

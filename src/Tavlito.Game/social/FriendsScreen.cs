@@ -74,6 +74,11 @@ public static class FriendsScreen
         var row = Row();
         var badge = row.Add(new Image { Name = "NetworkBadge", Anchor = Left, Pivot = Centre, Position = V(476, 0), Size = V(30, 30), CornerRadius = 7, Color = FacebookBlue, RaycastTarget = false });
         badge.Add(new Text { Name = "F", Content = "f", FontSize = 24, Bold = true, Size = V(30, 30) });
+        row.Add(new Text
+        {
+            Name = "InviteRewardText", FontSize = 20, Bold = true, Color = Rgba.Hex(0xA87500), Align = HAlign.Right,
+            Anchor = Right, Pivot = Right, Position = V(-170, 0), Size = V(170, 30),
+        }).AddComponent(new InviteRewardTextScript());
         row.Add(new ThemeButton("Invite", V(140, 54), FacebookBlue, 24) { Name = "InviteFriendButton", Anchor = Right, Pivot = Right, Position = V(-16, 0) });
         return row;
     }
@@ -88,7 +93,7 @@ public static class FriendsScreen
         picture.Add(new Image { Name = "Shoulders", Position = V(0, 16), Size = V(40, 18), CornerRadius = 9, Color = Paper.WithAlpha(200), RaycastTarget = false });
         row.Add(new Text
         {
-            Name = "FriendName", FontSize = 28, Bold = true, Color = Ink, Align = HAlign.Left, Anchor = Left, Pivot = Left, Position = V(96, 0), Size = V(350, 40),
+            Name = "FriendName", FontSize = 28, Bold = true, ShrinkToFit = false, Ellipsis = true, Color = Ink, Align = HAlign.Left, Anchor = Left, Pivot = Left, Position = V(96, 0), Size = V(350, 40),
         });
         return row;
     }

@@ -14,6 +14,9 @@ public interface ISocialRequests
     /// <summary>The own picture; its answer continues the login (or the link) that asked for it.</summary>
     void RequestOwnPicture();
 
+    /// <summary>Downloads the own picture into the avatar and the network picture.</summary>
+    void LoadOwnPicture(string url);
+
     /// <summary>Friends who do not play yet, each handed to the friends list.</summary>
     void RequestInvitableFriends();
 
@@ -26,6 +29,8 @@ public sealed class NoSocialRequests : ISocialRequests
     public void RequestOwnName() => Device.Current.Log("social requests: none; own name not asked for");
 
     public void RequestOwnPicture() => Device.Current.Log("social requests: none; own picture not asked for, the login waits");
+
+    public void LoadOwnPicture(string url) => Device.Current.Log($"social requests: none; own picture not downloaded from {url}");
 
     public void RequestInvitableFriends() => Device.Current.Log("social requests: none; invitable friends not asked for");
 

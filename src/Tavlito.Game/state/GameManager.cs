@@ -25,6 +25,10 @@ public sealed class GameManager
     public bool JoinedByID;
     public string invitationID = "";
     public bool offlineMode;
+    // Pass-and-play: the seats typed in on the table screen, in turn order; null for every other match.
+    public List<PassAndPlaySeat>? passAndPlaySeats;
+    // The replay the replay screen shows, chosen in the profile window.
+    public Match.Replays.Replay? replayToWatch;
 
     // Room and seats, written by matchmaking.
     public bool roomOwner;
@@ -94,6 +98,7 @@ public sealed class GameManager
         opponentsNames = NewSeats<string>();
         currentPlayersCount = 0;
         offlineMode = false;
+        passAndPlaySeats = null;
     }
 
     static List<T?> NewSeats<T>() where T : class => [null, null, null];

@@ -47,4 +47,10 @@ public static class LocalPreferences
 
     /// <summary>A setting as every reader outside the settings window sees it: only 0 (or absent) is on.</summary>
     public static bool IsSettingOn(string key) => GetInt(key, 0) == 0;
+
+    /// <summary>The colour-blind pieces: off by default, so any stored value but 0 switches them on.</summary>
+    public static bool ColourBlindPieces => GetInt(StaticStrings.ColourBlindPiecesKey, 0) != 0;
+
+    /// <summary>How many replays to keep; a hand-edited value is held within 1 to 500.</summary>
+    public static int ReplaysKept => Math.Clamp(GetInt(StaticStrings.ReplaysKeptKey, StaticStrings.ReplaysKeptDefault), 1, 500);
 }

@@ -64,6 +64,7 @@ public sealed class PlayerObject
             return;
         }
         isBot = false;
+        if (GameManager.Instance.passAndPlaySeats != null) return; // a person at a shared screen has no account to read
         var backend = Device.Current.TryGetService<IBackendService>();
         backend?.GetUserData(id,
             record => data = new MyPlayerData(record, own: false),

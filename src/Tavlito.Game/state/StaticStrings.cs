@@ -12,6 +12,10 @@ public sealed record GameSettings
     public string StoreAddress { get; init; } = "https://play.google.com";
     /// <summary>Seconds a player who lost the connection keeps the seat of a running match (the room service allows up to 300).</summary>
     public int RejoinGraceSeconds { get; init; } = 60;
+    /// <summary>The game's application id at the social network.</summary>
+    public string SocialNetworkAppID { get; init; } = "tavlito-game";
+    public string FacebookShareLinkTitle { get; init; } = "I'm playing Tavlito!. Available on Android and iOS.";
+    public string FacebookInviteMessage { get; init; } = "Come play this great game!";
 }
 
 /// <summary>The game's constants and texts.</summary>
@@ -28,6 +32,7 @@ public static class StaticStrings
     public static string ChatServiceAppID => settings.ChatServiceAppID;
     public static string StoreAddress => settings.StoreAddress.TrimEnd('/');
     public static int RejoinGraceSeconds => Math.Clamp(settings.RejoinGraceSeconds, 0, 300);
+    public static string SocialNetworkAppID => settings.SocialNetworkAppID;
     public const float roomDisconnectTimeout = 0.2f;
     public const float roomDisconnectTimeoutLong = 300.0f;
     public const float WaitTimeUntilStartWithBots = 5.0f;
@@ -55,15 +60,21 @@ public static class StaticStrings
     public const string FriendsRequestesKey = "EnableFriendsRequestes";
     public const string PrivateRoomKey = "EnablePrivateRoomRequestes";
     public const string PrefsPlayerRemovedAds = "UserRemovedAds";
+    // Off unless switched on: any value but 0 draws the colour-blind-safe colours and each arm's shape.
+    public const string ColourBlindPiecesKey = "ColourBlindPieces";
+    // How many replays of finished matches the data folder keeps, newest first.
+    public const string ReplaysKeptKey = "ReplaysKept";
+    public const int ReplaysKeptDefault = 50;
+    public static readonly int[] ReplaysKeptChoices = [10, 25, 50, 100, 200];
 
     // Texts shown to users or sent to other parties
     public const string notificationTitle = "Tavlito";
     public const string notificationMessage = "Get your FREE fortune spin!";
-    public const string facebookShareLinkTitle = "I'm playing Tavlito!. Available on Android and iOS.";
+    public static string facebookShareLinkTitle => settings.FacebookShareLinkTitle;
     public const string SharePrivateLinkMessage = "Join me in Tavlito. My PRIVATE ROOM CODE is:";
     public const string SharePrivateLinkMessage2 = "Download Tavlito from:";
     public const string ShareScreenShotText = "I finished game in Tavlito. It's my score :-) Join me and download Tavlito:";
-    public const string facebookInviteMessage = "Come play this great game!";
+    public static string facebookInviteMessage => settings.FacebookInviteMessage;
 
     // Quick chat
     public static readonly string[] chatMessages =

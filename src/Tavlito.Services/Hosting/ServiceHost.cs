@@ -12,6 +12,7 @@ using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
+using Tavlito.Services.Hosting.SocialNetwork;
 using Tavlito.Services.Hosting.Store;
 
 namespace Tavlito.Services.Hosting;
@@ -109,6 +110,9 @@ public static class ServiceHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // the sign-in server logs whole requests at information level, codes and verifiers included
+        builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.AddLogFile(Path.Combine(dataDir, "logs", "server.log"), LogFileOptions.From(builder.Configuration));
 
@@ -117,6 +121,7 @@ public static class ServiceHost
         builder.AddConnectionLimits();
 
         builder.Services.AddBackend(builder.Configuration);
+        builder.Services.AddSocialNetwork(builder.Configuration);
         builder.Services.AddAds(builder.Configuration);
         builder.Services.AddStore(builder.Configuration);
         if (options.Realtime)
@@ -136,6 +141,7 @@ public static class ServiceHost
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
         app.MapPasswordResetPage();
+        app.MapSocialNetworkEndpoints();
         app.MapAdEndpoints();
         app.MapStoreEndpoints();
         if (options.Realtime)
@@ -146,6 +152,7 @@ public static class ServiceHost
 
         try
         {
+            await app.PrepareSocialNetworkAsync(cancellationToken);
             await app.StartAsync(cancellationToken);
         }
         catch

@@ -15,21 +15,13 @@ namespace Tavlito.App.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class AdScreensTests(ITestOutputHelper output) : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("tavlito-ad-screens-").FullName;
+    readonly ScreenCaptures captures = new(output, "Tavlito ads", "tavlito-ad-screens-");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => captures.Dispose();
 
-    Picture Capture(Device device, string name)
-    {
-        var path = Path.Combine(folder, name);
-        int code = WindowHost.Run(device, new WindowOptions { Title = "Tavlito ads", ScreenshotPath = path, MaxFrames = 400, Log = output.WriteLine });
-        Assert.Equal(0, code);
-        if (Environment.GetEnvironmentVariable("TAVLITO_SCREENS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        return Png.Decode(File.ReadAllBytes(path));
-    }
+    Picture Capture(Device device, string name) => captures.Capture(device, name, maxFrames: 400);
 
-    static bool Near(Rgba a, Rgba b, int tolerance = 24) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+    static bool Near(Rgba a, Rgba b, int tolerance = 24) => ScreenCaptures.Near(a, b, tolerance);
 
     [DisplayFact]
     public void An_interstitial_the_house_ad_and_a_video_draw_over_the_menu()

@@ -35,4 +35,44 @@ public sealed class RaylibAudioTests(ITestOutputHelper output)
         Assert.False(audio.IsPlaying(12345));
         Assert.NotEqual(0, audio.Play(new Sound("empty", []), 1f, false));
     }
+
+    [Fact]
+    public void Opening_the_sound_device_leaves_standard_error_to_us()
+    {
+        var lines = new List<string>();
+        string written = StandardError.Capture(() =>
+        {
+            using var audio = new RaylibAudio(lines.Add);
+            audio.Initialise();
+        });
+        output.WriteLine($"standard error: {written.Length} characters; log: {string.Join(" | ", lines)}");
+        Assert.Equal("", written.Trim());
+        Assert.True(lines.Count <= 1, "at most our one line about silent sounds");
+    }
+}
+
+/// <summary>Catches what native code writes to the process's standard error (file descriptor 2).</summary>
+static class StandardError
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int dup(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int dup2(int from, int to);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int close(int fd);
+
+    public static string Capture(Action work)
+    {
+        if (!OperatingSystem.IsLinux()) { work(); return ""; }
+        var path = Path.GetTempFileName();
+        try
+        {
+            int saved = dup(2);
+            using (var file = File.Open(path, FileMode.Truncate, FileAccess.Write))
+            {
+                dup2((int)file.SafeFileHandle.DangerousGetHandle(), 2);
+                try { work(); }
+                finally { dup2(saved, 2); close(saved); }
+            }
+            return File.ReadAllText(path);
+        }
+        finally { File.Delete(path); }
+    }
 }

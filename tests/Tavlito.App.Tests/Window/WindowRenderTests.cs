@@ -192,12 +192,51 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
     }
 
     [DisplayFact]
+    public void A_kept_canvas_shows_the_pictures_of_a_whole_redraw_while_things_move()
+    {
+        // The same frame of a moving scene, drawn whole onto the window and drawn through the kept canvas.
+        Picture Shot(bool keep)
+        {
+            var (device, _) = MakeDevice(root =>
+            {
+                var mover = root.Add(At(new Image { Name = "Mover", Color = new Rgba(240, 200, 40), CornerRadius = 20 }, 100, 560, 120, 80));
+                var ring = root.Add(At(new Image { Name = "Ring", Shape = ImageShape.Circle, Color = new Rgba(60, 160, 240, 180), OutlineColor = Rgba.White, OutlineThickness = 4 }, 700, 420, 90, 90));
+                // Moved per drawn frame, not per step: the two runs may split their first slow frames differently.
+                int drawn = 0;
+                root.Add(new Probe(_ =>
+                {
+                    drawn++;
+                    mover.Position = new Vector2(100 + drawn * 7, 560);
+                    ring.Opacity = 0.5f + 0.5f * MathF.Sin(drawn * 0.2f);
+                }));
+            });
+            var path = Path.Combine(folder, $"kept-{keep}.png");
+            // Unsmoothed, against the whole frame drawn into a texture: the very same pixels are expected.
+            int code = WindowHost.Run(device, new WindowOptions
+            {
+                KeepCanvas = keep, Multisampling = false, ScreenshotPath = path, CaptureWholeWindow = keep, CaptureSupersampling = 1,
+                SettleFrames = 40, MaxFrames = 200, TargetFps = 0, Log = output.WriteLine,
+            });
+            Assert.Equal(0, code);
+            output.WriteLine($"keep {keep}: {WindowHost.LastStats}");
+            return Png.Decode(File.ReadAllBytes(path));
+        }
+
+        var whole = Shot(keep: false);
+        var kept = Shot(keep: true);
+        var difference = PictureDifference.Between(whole, kept);
+        output.WriteLine(difference.ToString());
+        Assert.True(difference.Mean < 0.05 && difference.Over < difference.Pixels / 2000, difference.ToString());
+        AssertColour(new Rgba(240, 200, 40), kept, 100 + 40 * 7 + 60 - 30, 600); // the mover stands where this frame put it
+    }
+
+    [DisplayFact]
     public void Quitting_from_the_game_closes_the_window_with_success()
     {
         var (device, platform) = MakeDevice(root => root.AddComponent(new FrameHook(frame => { if (frame == 5) Device.Current.Platform.Quit(); })));
         int code = WindowHost.Run(device, new WindowOptions { MaxFrames = 300, TargetFps = 0, Log = output.WriteLine });
         Assert.Equal(0, code);
         Assert.True(platform.QuitRequested);
-        Assert.InRange(WindowHost.LastStats!.Frames, 5, 7);
+        Assert.InRange(WindowHost.LastStats!.Frames, 1, 7); // a slow frame may run several steps
     }
 }

@@ -147,4 +147,20 @@ public class BotMatchTests
         Assert.False(result.Completed);
         Assert.Equal(0, result.Rolls);
     }
+
+    [Fact]
+    public void Every_stall_lift_says_why()
+    {
+        var reasons = new[] { MyGameMode.Master, MyGameMode.Quick }
+            .SelectMany(mode => Enumerable.Range(0, 120).SelectMany(seed => BotMatchRunner.Run(mode, 2 + seed % 3, seed).Log))
+            .Where(l => l.Kind == MatchLogKind.StallLift)
+            .Select(l => l.Reason)
+            .ToHashSet();
+        Assert.Equal(new HashSet<string?> { "nobody can move", "walled in" }, reasons);
+
+        // Bots that never roll a six leave their yards never: only the simulation's long-run watch lifts, and says so.
+        var noSix = new BotLists(Enumerable.Repeat(3, 100).ToList(), Enumerable.Repeat(1f, 100).ToList());
+        var stuck = BotMatchRunner.Run(MyGameMode.Master, 2, noSix, maxTurns: 1000);
+        Assert.Equal("rolls without a move", Assert.Single(stuck.Log, l => l.Kind == MatchLogKind.StallLift).Reason);
+    }
 }

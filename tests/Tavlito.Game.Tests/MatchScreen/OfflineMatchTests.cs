@@ -13,7 +13,7 @@ public sealed class OfflineMatchTests
     [InlineData(4, MyGameMode.Quick, 3)]
     public void An_offline_match_against_bots_plays_to_its_result(int seats, MyGameMode mode, int seed)
     {
-        var table = new OfflineTable(seats, mode, seed);
+        using var table = new OfflineTable(seats, mode, seed);
         table.PlayToTheEnd();
 
         var gui = table.Gui;
@@ -41,7 +41,7 @@ public sealed class OfflineMatchTests
     public void The_own_clock_running_out_offline_passes_the_turn_and_warns_once()
     {
         int own = SeatOrder.Sort(["Player", "_BOT0"]).IndexOf("Player");
-        var table = new OfflineTable(2, MyGameMode.Classic, 5, autoPlay: false, setUp: gm => gm.firstPlayerInGame = own);
+        using var table = new OfflineTable(2, MyGameMode.Classic, 5, autoPlay: false, setUp: gm => gm.firstPlayerInGame = own);
         table.Host.RunFor(1);
         Assert.Equal(own, table.Gui.currentPlayerIndex);
         Assert.True(table.Device.FindObject("Dice0")!.ActiveInHierarchy);
@@ -62,7 +62,7 @@ public sealed class OfflineMatchTests
     [InlineData(4)]
     public void The_board_turns_the_own_seat_to_the_bottom_and_colours_follow_the_arms(int seats)
     {
-        var table = new OfflineTable(seats, MyGameMode.Master, 7, autoPlay: false);
+        using var table = new OfflineTable(seats, MyGameMode.Master, 7, autoPlay: false);
         table.Host.RunFor(0.1);
         var gui = table.Gui;
         var own = gui.playerObjects[gui.myIndex];
@@ -92,7 +92,7 @@ public sealed class OfflineMatchTests
     public void When_nothing_could_ever_move_the_next_turn_lifts_every_home_lock()
     {
         int own = SeatOrder.Sort(["Player", "_BOT0"]).IndexOf("Player");
-        var table = new OfflineTable(2, MyGameMode.Master, 11, autoPlay: false, setUp: gm => gm.firstPlayerInGame = own);
+        using var table = new OfflineTable(2, MyGameMode.Master, 11, autoPlay: false, setUp: gm => gm.firstPlayerInGame = own);
         table.Host.RunFor(0.2);
         var gui = table.Gui;
         table.Run(() =>
@@ -108,7 +108,7 @@ public sealed class OfflineMatchTests
             gui.SendFinishTurn();
         });
 
-        Assert.Contains($"{{\"type\":\"stallLift\",\"seat\":{1 - own}}}", table.Log.Lines);
+        Assert.Contains($"{{\"type\":\"stallLift\",\"seat\":{1 - own},\"reason\":\"nobody can move\"}}", table.Log.Lines);
         Assert.All(gui.playerObjects, p =>
         {
             Assert.True(p.seat!.CanEnterHome);
@@ -119,7 +119,7 @@ public sealed class OfflineMatchTests
     [Fact]
     public void Sharing_saves_a_screenshot_and_only_a_Facebook_player_shares_the_link()
     {
-        var table = new OfflineTable(2, MyGameMode.Quick, 9);
+        using var table = new OfflineTable(2, MyGameMode.Quick, 9);
         table.PlayToTheEnd();
         table.Run(() => table.Gui.ShareScreenShot());
         var (path, text) = Assert.Single(table.Share.Files);
@@ -148,7 +148,7 @@ public sealed class OfflineMatchTests
     [Fact]
     public void Leaving_from_the_result_window_returns_to_the_menu_and_clears_the_room_state()
     {
-        var table = new OfflineTable(2, MyGameMode.Quick, 10);
+        using var table = new OfflineTable(2, MyGameMode.Quick, 10);
         table.PlayToTheEnd();
         table.Host.Click(table.Device, "FinishLeaveButton");
         table.Host.RunFor(0.1);

@@ -24,11 +24,11 @@ public sealed class RecordingSocialNetwork : ISocialNetwork
     public bool IsInitialized => true;
     public string? CurrentAccessToken => null;
     public string? CurrentUserId => null;
-    public void Initialize(Action onInitialized) => onInitialized();
+    public void Initialize(Action onInitialized, Action<bool>? onGameShown = null) => onInitialized();
     public void ActivateApp() { }
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback) { }
-    public void RequestProfileName(Action<string?> callback) => callback(null);
-    public void RequestProfilePictureUrl(Action<string?> callback) => callback(null);
+    public void GraphRequest(string query, Action<SocialGraphResult> callback) => callback(new("offline", "", new Dictionary<string, string>()));
+    public void AppRequest(string message, IReadOnlyList<string> to, Action<SocialAppRequestResult> callback) => callback(new(true, null, null, []));
     public void ShareLink(string url, string title, string description, Action<SocialShareResult> callback)
     {
         Shared.Add(url + " | " + title);
@@ -37,9 +37,18 @@ public sealed class RecordingSocialNetwork : ISocialNetwork
 }
 
 /// <summary>One device playing offline against bots: no room, no backend, the match screen alone.</summary>
-public sealed class OfflineTable
+public sealed class OfflineTable : IDisposable
 {
     public const int Fee = 500;
+
+    // The device's data folder (the result picture lands there) goes with the table.
+    readonly string folder = Path.Combine(Path.GetTempPath(), "tavlito-match-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
 
     public HeadlessHost Host { get; } = new(0.05f);
     public Device Device { get; }
@@ -55,7 +64,7 @@ public sealed class OfflineTable
         Device = new Device(new DeviceOptions
         {
             Name = "offline", Random = new Random(seed), Audio = Audio, Platform = Platform,
-            DataFolder = Path.Combine(Path.GetTempPath(), "tavlito-match-tests", Guid.NewGuid().ToString("N")),
+            DataFolder = folder,
         });
         Device.TimeScale = 4;
         Device.SetService<IMatchLog>(Log);

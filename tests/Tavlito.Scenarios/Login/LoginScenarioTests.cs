@@ -10,9 +10,11 @@ using Tavlito.Services.Backend;
 
 namespace Tavlito.Scenarios.Login;
 
-public sealed class LoginScenarioTests
+public sealed class LoginScenarioTests : IDisposable
 {
     readonly ScenarioWorld world = new();
+
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void First_start_offers_the_login_choices_with_the_starting_coins_of_each_kind()
@@ -25,7 +27,7 @@ public sealed class LoginScenarioTests
         Assert.Equal("20000", d.TextOf("FacebookCoinsText"));
         Assert.Equal("5000", d.TextOf("GuestCoinsText"));
 
-        // The social network is not wired yet: its login answers as cancelled, and both buttons work again.
+        // This world runs no social network: its login answers as cancelled, and both buttons work again.
         d.Click("FacebookLoginButton");
         Assert.True(d.CanClick("FacebookLoginButton"));
         Assert.True(d.CanClick("GuestLoginButton"));

@@ -10,9 +10,11 @@ using Tavlito.Scenarios.Support;
 
 namespace Tavlito.Scenarios.Login;
 
-public sealed class MenuScenarioTests
+public sealed class MenuScenarioTests : IDisposable
 {
     readonly ScenarioWorld world = new();
+
+    public void Dispose() => world.Dispose();
 
     string StoredValue(ScenarioDevice d, string key) => world.Store.GetUserData(d.AccountId!)[key].Value;
 
@@ -250,6 +252,30 @@ public sealed class MenuScenarioTests
         d.Click("SettingsDoneButton");
         world.RunFor(0.5);
         Assert.False(d.IsShown("SettingsWindow"));
+    }
+
+    [Fact]
+    public void Colour_blind_pieces_start_off_and_the_replays_kept_step_through_their_choices()
+    {
+        var d = world.AddDeviceInMenu();
+        d.Preferences.SetInt(StaticStrings.ReplaysKeptKey, 60); // by hand, between two choices
+        d.Click("SettingsButton");
+        world.RunFor(0.4);
+        Assert.False(d.Find<Toggle>("ColourBlindToggle").IsOn);
+        Assert.Equal("60", d.TextOf("ReplaysKeptValue"));
+        Assert.False(d.Preferences.HasKey(StaticStrings.ColourBlindPiecesKey)); // opening writes nothing
+
+        d.Click("ColourBlindToggle");
+        Assert.Equal(1, d.Preferences.GetInt(StaticStrings.ColourBlindPiecesKey));
+        d.Click("MoreReplaysButton");
+        Assert.Equal(("100", 100), (d.TextOf("ReplaysKeptValue"), d.Preferences.GetInt(StaticStrings.ReplaysKeptKey)));
+        d.Click("MoreReplaysButton");
+        Assert.False(d.CanClick("MoreReplaysButton"));
+        foreach (var _ in Enumerable.Range(0, 4)) d.Click("FewerReplaysButton");
+        Assert.Equal("10", d.TextOf("ReplaysKeptValue"));
+        Assert.False(d.CanClick("FewerReplaysButton"));
+        d.Click("ColourBlindToggle");
+        Assert.Equal(0, d.Preferences.GetInt(StaticStrings.ColourBlindPiecesKey));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Tavlito.Game.Match;
+using Tavlito.Game.Match.Replays;
 using Tavlito.Game.Match.Rules;
 using Tavlito.Game.State;
 
@@ -18,6 +19,21 @@ public sealed class MatchScenarioTests
         }
     }
 
+    /// <summary>Each device kept the match as a replay that the rules play to the same board and order.</summary>
+    static void AssertReplaysKept(MatchTable table)
+    {
+        foreach (var seat in table.Seats.Where(s => s.Playing))
+        {
+            var replay = seat.SavedReplay();
+            Assert.Equal(ReplayKind.Online, replay.Header.Kind);
+            Assert.Equal(seat.Gui.myIndex, replay.Header.OwnSeat);
+            Assert.Equal(seat.Gui.playerObjects.Select(p => p.name), replay.Header.Names);
+            replay.Match.Seek(int.MaxValue);
+            Assert.Equal(seat.Board, MatchSeat.BoardOf(replay.Match.State));
+            Assert.Equal(seat.Gui.playersFinished.Select(p => seat.Gui.playerObjects.IndexOf(p)), replay.Match.FinalOrder!);
+        }
+    }
+
     [Theory]
     [InlineData(MyGameMode.Classic, 2, 0, 11)]
     [InlineData(MyGameMode.Master, 2, 1, 12)]
@@ -26,10 +42,11 @@ public sealed class MatchScenarioTests
     [InlineData(MyGameMode.Classic, 4, 0, 15)]
     public void A_whole_match_ends_alike_on_every_device(MyGameMode mode, int humans, int bots, int seed)
     {
-        var table = new MatchTable(humans, bots, mode, seed);
+        using var table = new MatchTable(humans, bots, mode, seed);
         table.PlayUntil();
 
         AssertSameMatch(table);
+        AssertReplaysKept(table);
         var gui = table.Seats[0].Gui;
         Assert.Equal(humans + bots, gui.playersFinished.Count);
         Assert.Contains(table.Seats[0].Log.Lines, l => l.Contains("\"type\":\"finalOrder\""));
@@ -54,7 +71,7 @@ public sealed class MatchScenarioTests
     {
         // The slow device is still walking a pawn, or still in a bot's turn, when the next events arrive: it finishes
         // the move at once and keeps events for a seat whose turn has not begun here yet.
-        var table = new MatchTable(humans, bots, mode, seed, deferStart: true);
+        using var table = new MatchTable(humans, bots, mode, seed, deferStart: true);
         table.Seats[^1].Device.Device.TimeScale = 1.5f;
         table.Start();
         table.PlayUntil();
@@ -67,7 +84,7 @@ public sealed class MatchScenarioTests
     [InlineData(2, 2, 3 * MatchTable.Stake, MatchTable.Stake)]
     public void Prizes_follow_the_seat_count_and_credit_the_first_two(int humans, int bots, int firstPrize, int secondPrize)
     {
-        var table = new MatchTable(humans, bots, MyGameMode.Quick, 40 + bots);
+        using var table = new MatchTable(humans, bots, MyGameMode.Quick, 40 + bots);
         Assert.All(table.Seats, s => Assert.Equal(MatchTable.StartCoins - MatchTable.Stake, s.Coins));
         table.PlayUntil();
 
@@ -85,7 +102,7 @@ public sealed class MatchScenarioTests
     [Fact]
     public void A_player_leaving_mid_match_loses_the_seat_and_the_others_play_on()
     {
-        var table = new MatchTable(3, 0, MyGameMode.Classic, 21);
+        using var table = new MatchTable(3, 0, MyGameMode.Classic, 21);
         table.PlayUntil(() => table.Seats[0].Log.Lines.Count > 40, what: "some turns");
         var leaver = table.Seats[2];
         // Leave while somebody else is on turn.
@@ -111,12 +128,13 @@ public sealed class MatchScenarioTests
         Assert.Equal(table.Seats[0].Board, table.Seats[1].Board);
         Assert.Equal(table.Seats[0].Log.Lines, table.Seats[1].Log.Lines);
         Assert.DoesNotContain(table.Seats[0].Gui.playersFinished, p => p.id == leaver.Id);
+        AssertReplaysKept(table);
     }
 
     [Fact]
     public void A_player_leaving_during_their_own_turn_hands_the_turn_on_at_once()
     {
-        var table = new MatchTable(3, 1, MyGameMode.Master, 22);
+        using var table = new MatchTable(3, 1, MyGameMode.Master, 22);
         var leaver = table.Seats[1];
         table.PlayUntil(() => table.Seats[0].Log.Lines.Count > 20 && leaver.Gui.currentPlayerIndex == leaver.Gui.myIndex, what: "the leaver's turn");
         leaver.Playing = false;
@@ -138,7 +156,7 @@ public sealed class MatchScenarioTests
     [Fact]
     public void The_third_six_cancels_the_roll_and_ends_the_turn_on_every_device()
     {
-        var table = new MatchTable(2, 0, MyGameMode.Classic, 23, firstPlayer: 0, deferStart: true);
+        using var table = new MatchTable(2, 0, MyGameMode.Classic, 23, firstPlayer: 0, deferStart: true);
         var roller = table.Seats.First(s => SeatOrder.Sort(table.Seats.Select(x => x.Id))[0] == s.Id);
         roller.Dice.Push(6, 6, 6, 2);
         table.Start();
@@ -163,7 +181,7 @@ public sealed class MatchScenarioTests
     {
         // Seats 0 and 1 sit on arms 0 and 2. The test lays out the board the same way on both devices (A's joint
         // on ring square 28, B's joint one square behind it on ring 27) and B rolls a 2.
-        var table = new MatchTable(2, 0, MyGameMode.Master, 24, firstPlayer: 1);
+        using var table = new MatchTable(2, 0, MyGameMode.Master, 24, firstPlayer: 1);
         var order = SeatOrder.Sort(table.Seats.Select(s => s.Id));
         var a = table.Seats.First(s => s.Id == order[0]);
         var b = table.Seats.First(s => s.Id == order[1]);
@@ -212,7 +230,7 @@ public sealed class MatchScenarioTests
     [Fact]
     public void Forged_and_malformed_events_change_nothing()
     {
-        var table = new MatchTable(3, 0, MyGameMode.Classic, 25, firstPlayer: 0, deferStart: true);
+        using var table = new MatchTable(3, 0, MyGameMode.Classic, 25, firstPlayer: 0, deferStart: true);
         var order = SeatOrder.Sort(table.Seats.Select(s => s.Id));
         var onTurn = table.Seats.First(s => s.Id == order[0]);
         var forger = table.Seats.First(s => s.Id == order[2]);

@@ -3,6 +3,7 @@ using Tavlito.Engine.Scene;
 using Tavlito.Game;
 using Tavlito.Game.Accounts;
 using Tavlito.Game.Match;
+using Tavlito.Game.Match.Replays;
 using Tavlito.Game.Match.Rules;
 using Tavlito.Game.Platform;
 using Tavlito.Game.State;
@@ -43,7 +44,19 @@ public sealed class MatchSeat(ScenarioDevice device, string id, JsonLinesMatchLo
     public int Coins => Device.Coins;
 
     /// <summary>Every pawn's place, seat by seat: what must agree between devices.</summary>
-    public string Board => string.Join(" | ", State.Seats.Select(s => string.Join(",", s.Pawns.Select(p => p.Position))));
+    public string Board => BoardOf(State);
+
+    public static string BoardOf(MatchState state) => string.Join(" | ", state.Seats.Select(s => string.Join(",", s.Pawns.Select(p => p.Position))));
+
+    /// <summary>The replay this device kept of its latest match, read back from its data folder.</summary>
+    public Replay SavedReplay()
+    {
+        var library = Device.Run(() => ReplayLibrary.Of(Device.Device))!;
+        library.Flush();
+        var newest = Directory.GetFiles(library.Folder, "*" + ReplayFile.Extension).Order(StringComparer.Ordinal).Last();
+        Assert.True(ReplayFile.TryRead(File.ReadAllText(newest), out var replay, out var error), error);
+        return replay!;
+    }
 }
 
 /// <summary>
@@ -51,13 +64,15 @@ public sealed class MatchSeat(ScenarioDevice device, string id, JsonLinesMatchLo
 /// seats are written straight into each device's game-wide record and "GameScene" is loaded on all devices in
 /// the same frame; a helper plays the humans by clicking their dice and a highlighted pawn.
 /// </summary>
-public sealed class MatchTable
+public sealed class MatchTable : IDisposable
 {
     public const int Stake = 500;
     public const int StartCoins = 5000;
     public const float TimeScale = 6f;
 
     public ScenarioWorld World { get; } = new();
+
+    public void Dispose() => World.Dispose();
     public List<MatchSeat> Seats { get; } = [];
     public List<string> BotIds { get; } = [];
     public string BotText { get; private set; } = "";

@@ -5,9 +5,11 @@ using Tavlito.Scenarios.Support;
 namespace Tavlito.Scenarios.Matchmaking;
 
 /// <summary>Devices in the menu and the clicks that take them to a table.</summary>
-public abstract class MatchmakingFixture
+public abstract class MatchmakingFixture : IDisposable
 {
     protected readonly ScenarioWorld world = new();
+
+    public void Dispose() => world.Dispose();
 
     protected double Now => world.Host.Time;
 

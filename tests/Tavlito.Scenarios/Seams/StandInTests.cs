@@ -10,9 +10,11 @@ namespace Tavlito.Scenarios.Seams;
 /// The subsystems still to come are stand-ins the game really calls: every request reaches one and shows in the
 /// log, and a component or service that takes its place receives what the stand-in received.
 /// </summary>
-public sealed class StandInTests
+public sealed class StandInTests : IDisposable
 {
     readonly ScenarioWorld world = new();
+
+    public void Dispose() => world.Dispose();
 
     sealed class RecordingMessages : IDirectMessages
     {
@@ -91,8 +93,10 @@ public sealed class StandInTests
         prefs.SetString(LocalPreferences.LoggedType, "Facebook");
         var d = world.AddDevice(prefs);
         world.RunFor(1);
-        Assert.True(d.Log.Said("social requests: none; own name not asked for"));
-        Assert.True(d.Log.Said("social requests: none; own picture not asked for, the login waits"));
+        // without a social network the requests reach its stand-in, and the login waits for a picture that never comes
+        Assert.True(d.Log.Said("no graph request without a network (" + SocialNetworkRequests.NameQuery + ")"));
+        Assert.True(d.Log.Said("no graph request without a network (" + SocialNetworkRequests.PictureQuery + ")"));
+        Assert.True(d.Log.Said("own picture not read"));
         Assert.Equal(Game.TavlitoGame.LoginSplash, d.Scene);
     }
 }

@@ -39,10 +39,33 @@ public sealed class RecordingMailer : IRecoveryMailer
 /// on the virtual clock. <see cref="AddDevice"/> starts a game on a fresh device; <see cref="AddDeviceInMenu"/>
 /// also logs it in as a guest and waits until its main menu is open.
 /// </summary>
-public sealed class ScenarioWorld
+public sealed class ScenarioWorld : IDisposable
 {
     /// <summary>The hidden name that credits coins in these scenarios.</summary>
     public const string HiddenCoinCode = "let-me-have-coins";
+
+    // The devices' data folders (screenshots and replays land there), all under one folder that goes with the world;
+    // the worlds' folders sit in one of this test process, which goes when the process ends, so a world nobody
+    // disposed leaves nothing behind either.
+    static readonly string processFolder = ProcessFolder();
+    readonly string folder = Path.Combine(processFolder, Guid.NewGuid().ToString("N"));
+
+    static string ProcessFolder()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tavlito-scenarios-{Environment.ProcessId}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(path)) Directory.Delete(path, recursive: true); }
+            catch (IOException) { }
+        };
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
 
     static ScenarioWorld() => StaticStrings.Configure(new GameSettings { AddCoinsHackString = HiddenCoinCode });
 
@@ -74,13 +97,19 @@ public sealed class ScenarioWorld
     };
     public List<ScenarioDevice> Devices { get; } = [];
 
-    public ScenarioWorld()
+    /// <summary>The social network the devices sign in with, when the scenario runs one.</summary>
+    public SocialProvider? Social { get; }
+
+    public ScenarioWorld(SocialProvider? social = null)
     {
+        Social = social;
+        // the network answers over real sockets: frames then take real time, so its answers arrive in step
+        Host.RealTimePacing = social != null;
         // A few hash rounds keep e-mail logins quick on the virtual clock; the real default is a setting.
         var options = new BackendOptions { TitleId = StaticStrings.BackendTitleID, PasswordIterations = 1000 };
         var tokens = new RoomTokenService(signingKey, options.RoomTokenLifetime);
         Shop = new StoreCore(new StoreOptions(), new InMemoryStoreLedger(), ECDsa.Create(ECCurve.NamedCurves.nistP256), tokens);
-        Backend = new BackendCore(Store, options, tokens, new TestSignedSocialTokenVerifier(signingKey), Mail,
+        Backend = new BackendCore(Store, options, tokens, social?.Verifier ?? new TestSignedSocialTokenVerifier(signingKey), Mail,
             receipts: new StoreReceiptVerifier(Shop.ReceiptPublicKey));
         Rooms = new RoomServiceCore(new RoomServiceOptions { AppId = StaticStrings.RoomServiceAppID }, tokens, Host.Clock);
         Chat = new ChatCore(new ChatOptions { AppId = StaticStrings.ChatServiceAppID, RoomAppId = StaticStrings.RoomServiceAppID }, tokens);
@@ -107,18 +136,20 @@ public sealed class ScenarioWorld
         var device = new Device(new DeviceOptions
         {
             Name = $"device{n}", Preferences = prefs, Credentials = creds, Platform = platform, Random = new Random(1000 + n), Logger = log,
-            DataFolder = Path.Combine(Path.GetTempPath(), "tavlito-scenarios", Guid.NewGuid().ToString("N")),
+            DataFolder = Path.Combine(folder, $"device{n}"),
         });
         var rooms = new InProcessRoomClient(Rooms, device);
         var backend = new InProcessBackendClient(Backend, device);
         var notifications = new InMemoryNotifications();
+        var pictures = Social?.PicturesFor(device);
         TavlitoGame.Install(device, new GameServices
         {
+            SocialNetwork = pictures != null ? Social!.NetworkFor(device, pictures) : new UnavailableSocialNetwork(device.Log),
             Backend = wrapBackend?.Invoke(backend) ?? backend, Rooms = wrapRooms?.Invoke(rooms) ?? rooms,
             Chat = wrapChat?.Invoke(new InProcessChatService(Chat)) ?? new InProcessChatService(Chat), Notifications = notifications,
             AdNetworks = new AdNetworkLibraries(device, new InProcessAdTransport(AdNetworks, device)),
             AdSettings = ads ?? RegisteredAds,
-            Pictures = new InProcessHouseAds(HouseAds, device),
+            Pictures = pictures != null ? new WebOrHouseAds(pictures, new InProcessHouseAds(HouseAds, device)) : new InProcessHouseAds(HouseAds, device),
             Purchases = wrapPurchases?.Invoke(new InProcessStoreClient(Shop, device)) ?? new InProcessStoreClient(Shop, device),
         });
         Host.AddDevice(device);

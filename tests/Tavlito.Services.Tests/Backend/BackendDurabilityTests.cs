@@ -11,8 +11,12 @@ public sealed class BackendDurabilityTests
     public void An_acknowledged_write_survives_sigkill_on_sqlite() => KillAndRestart([]);
 
     [PostgresFact]
-    public void An_acknowledged_write_survives_sigkill_on_postgres() =>
-        KillAndRestart(["--Backend:Storage=postgres", $"--Backend:PostgresConnectionString={TestPostgres.NewSchema()}"]);
+    public void An_acknowledged_write_survives_sigkill_on_postgres()
+    {
+        var schema = TestPostgres.NewSchema();
+        try { KillAndRestart(["--Backend:Storage=postgres", $"--Backend:PostgresConnectionString={schema}"]); }
+        finally { TestPostgres.DropSchema(schema); }
+    }
 
     static void KillAndRestart(string[] storage)
     {

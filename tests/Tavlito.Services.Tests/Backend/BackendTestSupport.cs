@@ -102,6 +102,19 @@ public static class TestPostgres
         }
         return new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema }.ConnectionString;
     }
+
+    /// <summary>Drops the schema of a <see cref="NewSchema"/> connection string, with everything in it.</summary>
+    public static void DropSchema(string connectionString)
+    {
+        var schema = new NpgsqlConnectionStringBuilder(connectionString).SearchPath ?? "";
+        if (!System.Text.RegularExpressions.Regex.IsMatch(schema, "^t_[0-9a-f]{16}$")) throw new ArgumentException($"not a test schema: '{schema}'");
+        NpgsqlConnection.ClearAllPools(); // pooled connections of the store may still sit in the schema
+        using var c = new NpgsqlConnection(BaseConnectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"DROP SCHEMA IF EXISTS {schema} CASCADE";
+        cmd.ExecuteNonQuery();
+    }
 }
 
 /// <summary>A fact that runs only where a PostgreSQL test database is configured.</summary>

@@ -18,6 +18,9 @@ public abstract class TestBackendHost : IAsyncDisposable
     public string DataDir { get; } = Directory.CreateTempSubdirectory("tavlito-backend-").FullName;
     public string OutboxDir => Path.Combine(DataDir, "outbox");
 
+    /// <summary>The PostgreSQL connection string of this host's own schema, dropped with the host.</summary>
+    protected string? PostgresSchema { get; set; }
+
     public abstract IRoomTokenVerifier RoomTokens { get; }
     public abstract IBackendService NewClient();
 
@@ -28,6 +31,7 @@ public abstract class TestBackendHost : IAsyncDisposable
     {
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
+        if (PostgresSchema != null) TestPostgres.DropSchema(PostgresSchema);
         return ValueTask.CompletedTask;
     }
 }
@@ -52,7 +56,11 @@ public sealed class InProcessTestHost : TestBackendHost
 
     public static InProcessTestHost Memory() => new(_ => new InMemoryBackendStore());
     public static InProcessTestHost Sqlite() => new(dir => new SqliteBackendStore(Path.Combine(dir, "backend.db")));
-    public static InProcessTestHost Postgres() => new(_ => new PostgresBackendStore(TestPostgres.NewSchema()));
+    public static InProcessTestHost Postgres()
+    {
+        var schema = TestPostgres.NewSchema();
+        return new(_ => new PostgresBackendStore(schema)) { PostgresSchema = schema };
+    }
 
     public override ValueTask DisposeAsync()
     {
@@ -71,9 +79,9 @@ public sealed class HttpTestHost : TestBackendHost
     public Uri BaseUrl => host.BaseUrl;
     public override IRoomTokenVerifier RoomTokens => host.Services.GetRequiredService<IRoomTokenVerifier>();
 
-    public static async Task<HttpTestHost> StartAsync(IDictionary<string, string?>? settings = null)
+    public static async Task<HttpTestHost> StartAsync(IDictionary<string, string?>? settings = null, string? postgresSchema = null)
     {
-        var h = new HttpTestHost();
+        var h = new HttpTestHost { PostgresSchema = postgresSchema };
         var all = new Dictionary<string, string?>
         {
             ["Backend:TestSocialTokenKey"] = Convert.ToBase64String(h.SocialKey),
@@ -94,17 +102,22 @@ public sealed class HttpTestHost : TestBackendHost
         catch
         {
             Directory.Delete(h.DataDir, recursive: true);
+            if (postgresSchema != null) TestPostgres.DropSchema(postgresSchema);
             throw;
         }
         return h;
     }
 
     public static Task<HttpTestHost> Sqlite() => StartAsync();
-    public static Task<HttpTestHost> Postgres() => StartAsync(new Dictionary<string, string?>
+    public static Task<HttpTestHost> Postgres()
     {
-        ["Backend:Storage"] = "postgres",
-        ["Backend:PostgresConnectionString"] = TestPostgres.NewSchema(),
-    });
+        var schema = TestPostgres.NewSchema();
+        return StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:Storage"] = "postgres",
+            ["Backend:PostgresConnectionString"] = schema,
+        }, schema);
+    }
 
     public override IBackendService NewClient()
     {

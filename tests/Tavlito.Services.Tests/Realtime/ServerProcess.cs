@@ -25,6 +25,7 @@ public sealed class ServerProcess : IDisposable
         string[] command = ["dotnet", dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. extraArgs];
         if (openFileLimit is { } limit) command = ["bash", "-c", $"ulimit -n {limit} && exec \"$@\"", "server", .. command];
         var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed server would leave its debugger pipes in the temporary folder
         foreach (var argument in command[1..]) info.ArgumentList.Add(argument);
 
         var server = new ServerProcess(new Process { StartInfo = info, EnableRaisingEvents = true });

@@ -143,11 +143,12 @@ public sealed class StoreTests
     {
         if (kind == "postgres" && TestPostgres.BaseConnectionString is null) return;
         var dir = Directory.CreateTempSubdirectory("tavlito-credit-").FullName;
+        var schema = kind == "postgres" ? TestPostgres.NewSchema() : null;
         IBackendStore store = kind switch
         {
             "memory" => new InMemoryBackendStore(),
             "sqlite" => new SqliteBackendStore(Path.Combine(dir, "backend.db")),
-            _ => new PostgresBackendStore(TestPostgres.NewSchema()),
+            _ => new PostgresBackendStore(schema!),
         };
         try
         {
@@ -165,6 +166,7 @@ public sealed class StoreTests
             (store as IDisposable)?.Dispose();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(dir, recursive: true);
+            if (schema != null) TestPostgres.DropSchema(schema);
         }
     }
 }

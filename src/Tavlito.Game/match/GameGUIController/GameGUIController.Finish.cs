@@ -13,7 +13,7 @@ public sealed partial class GameGUIController
     public void FinishedGame()
     {
         var id = CurrentSeat.id;
-        SetFinishGame(id, id == myId);
+        SetFinishGame(id, id == myId && !PassAndPlay);
     }
 
     /// <summary>Records a finished seat; <paramref name="me"/> for the local player's own seat.</summary>
@@ -40,7 +40,7 @@ public sealed partial class GameGUIController
 
         if (!me)
         {
-            if (CurrentSeat.isBot) SendFinishTurn();
+            if (CurrentSeat.isBot || PassAndPlay) SendFinishTurn();
             else if (p == currentPlayerIndex && DrivesHere(po))
             {
                 // the master finishes a seat it plays as its player's device would: the finish, then the turn
@@ -108,7 +108,8 @@ public sealed partial class GameGUIController
     {
         if (FinishWindowActive) return;
         StopTimers();
-        SetFinishGame(myId, true);
+        if (PassAndPlay) PlaceSeatsStillPlaying(bots: false);
+        else SetFinishGame(myId, true);
         if (FinishWindowActive) return; // finishing the own seat ended the match already
         GameManager.Instance.adsScript.ShowAd(AdLocation.GameFinishWindow);
         FinishWindowActive = true;
@@ -121,6 +122,7 @@ public sealed partial class GameGUIController
     {
         var others = playerObjects.Where(p => p.AvatarObject!.Active && !p.AvatarObject.finished).ToList();
         GameFinishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        if (PassAndPlay) GameFinishWindow.ShowSharedResult(playersFinished.FirstOrDefault()?.name ?? "");
     }
 
     public const string LeaveTitle = "Leave the match?";
@@ -135,13 +137,14 @@ public sealed partial class GameGUIController
     /// <summary>The board's leave control (and the back key): a running match asks first.</summary>
     public void LeaveButton()
     {
+        if (!PlaysMatch) return; // the replay viewer closes itself
         if (!NeedsLeaveConfirmation || leaveConfirmWindow == null)
         {
             LeaveGame(false);
             return;
         }
         if (leaveConfirmWindow.Active) return;
-        if (leaveConfirmText != null) leaveConfirmText.Content = LeaveText(GameManager.Instance.payoutCoins);
+        if (leaveConfirmText != null) leaveConfirmText.Content = PassAndPlay ? PassAndPlayLeaveText : LeaveText(GameManager.Instance.payoutCoins);
         leaveConfirmWindow.Open();
     }
 

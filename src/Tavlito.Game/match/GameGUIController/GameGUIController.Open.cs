@@ -14,21 +14,24 @@ public sealed partial class GameGUIController
     void OpenScreen()
     {
         var gm = GameManager.Instance;
+        PassAndPlay = gm.passAndPlaySeats != null;
         myId = OwnId();
         runningMatch = Online ? RunningMatch.Id(rooms!.CurrentRoom!.Name, [myId, .. gm.opponentsIDs.OfType<string>().Where(id => id.Length > 0)]) : null;
-        ChargeStake(gm, runningMatch);
+        if (!PassAndPlay) ChargeStake(gm, runningMatch);
         if (runningMatch != null) gm.matchReturn.MatchStarted(runningMatch);
         currentPlayerIndex = 0;
         emojiSprites = StaticGameVariablesController.Find()?.emoji ?? [];
         var botText = PrepareBots(gm);
-        var match = SeatPlayers(gm);
+        var match = PassAndPlay ? SeatPassAndPlay(gm) : SeatPlayers(gm);
         TurnBoardToOwnSeat(match);
         HideEveryArm();
         BindSeatViews(match);
+        if (PassAndPlay) LetEveryPersonPlayHere();
         StartFirstTurn(gm, match, botText);
         RemoveSeatsAlreadyGone();
         CheckPlayersIfShouldFinishGame();
-        ShowPrizes(gm);
+        if (PassAndPlay) HidePrizes();
+        else ShowPrizes(gm);
         ReplayEarlyEvents();
     }
 
@@ -52,7 +55,8 @@ public sealed partial class GameGUIController
     string PrepareBots(GameManager gm)
     {
         string botText;
-        if (gm.offlineMode) botText = SeatOfflineBots(gm);
+        if (PassAndPlay) botText = DrawBotText(gm);
+        else if (gm.offlineMode) botText = SeatOfflineBots(gm);
         else botText = FormatBotText(gm.botDiceValues, gm.botDelays);
         try
         {
@@ -176,6 +180,7 @@ public sealed partial class GameGUIController
         gm.needToKillOpponentToEnterHome = match.HomeNeedsCapture;
         foreach (var po in playerObjects) po.homeLockObjects!.Active = match.HomeNeedsCapture;
 
+        log = RecordReplay(gm, log);
         log?.Config(gm.mode.ToString(), [.. playerObjects.Select(p => p.id)], currentPlayerIndex, botText);
         IsOpen = true;
         SetTurn();
@@ -238,10 +243,7 @@ public sealed partial class GameGUIController
     /// <summary>Offline: bots take the free seats, with a bot text drawn on this device.</summary>
     string SeatOfflineBots(GameManager gm)
     {
-        var text = BotText.Generate(Device.Random, gm.playerTime);
-        var (dice, delays) = BotText.Parse(text);
-        gm.botDiceValues = dice;
-        gm.botDelays = delays;
+        var text = DrawBotText(gm);
         int wanted = Math.Clamp(gm.requiredPlayers, 2, 4) - 1;
         var pictures = StaticGameVariablesController.Find()?.avatars ?? [];
         for (int i = 0; i < gm.opponentsIDs.Count && i < wanted; i++)
@@ -251,6 +253,14 @@ public sealed partial class GameGUIController
             gm.opponentsNames[i] = "Guest" + Device.Random.Next(100000, 999999).ToString(CultureInfo.InvariantCulture);
             gm.opponentsAvatars[i] = pictures.Length > 1 ? pictures[Device.Random.Next(0, pictures.Length - 1)] : pictures.FirstOrDefault();
         }
+        return text;
+    }
+
+    /// <summary>A bot text drawn on this device, as a room creator would draw one.</summary>
+    string DrawBotText(GameManager gm)
+    {
+        var text = BotText.Generate(Device.Random, gm.playerTime);
+        (gm.botDiceValues, gm.botDelays) = BotText.Parse(text);
         return text;
     }
 

@@ -67,6 +67,9 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     // what the room said before the screen could act on it
     readonly CatchUp held = new();
 
+    /// <summary>False on the replay screen: the board is drawn from a log there, and no match opens.</summary>
+    public bool PlaysMatch = true;
+
     public bool IsOpen { get; private set; }
     public PlayerObject CurrentSeat => playerObjects[currentPlayerIndex];
     bool Online => !GameManager.Instance.offlineMode && rooms is { InRoom: true };
@@ -84,10 +87,12 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     {
         rooms?.RemoveCallbackTarget(this);
         Device.BackPressed -= LeaveButton;
+        recorder?.Save();
     }
 
     protected override void OnStart()
     {
+        if (!PlaysMatch) return;
         try
         {
             if (returning) OpenForReturn();
@@ -96,6 +101,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         catch (Exception e)
         {
             Device.LogError($"match screen could not open: {e.Message}");
+            GameManager.Instance.passAndPlaySeats = null; // the next table is not this one
             Device.Scenes.Load(TavlitoGame.MenuScene);
         }
     }
@@ -127,6 +133,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         match.CurrentSeatIndex = currentPlayerIndex;
         LiftLocksIfStalled(match);
         var seat = CurrentSeat;
+        if (PassAndPlay && !seat.isBot) TakeSeatOf(seat);
         foreach (var po in playerObjects)
         {
             if (po == seat) po.diceController!.DisableDiceShadow();
@@ -152,11 +159,10 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             po.canEnterHome = po.seat!.CanEnterHome;
             if (po.canEnterHome) po.homeLockObjects!.Active = false;
         }
-        var reason = mend == StallMendKind.AllLocksLifted ? "all" : "walled in";
         Device.Log(mend == StallMendKind.AllLocksLifted
             ? "no pawn could move with any value: every home lock lifted"
             : "a seat was walled in by its own joints: its home lock lifted");
-        Log(new MatchLogRecord { Kind = MatchLogKind.StallLift, Seat = currentPlayerIndex, Reason = reason });
+        Log(new MatchLogRecord { Kind = MatchLogKind.StallLift, Seat = currentPlayerIndex, Reason = StallMend.Reason(mend) });
     }
 
     public void SetMyTurn()
@@ -213,7 +219,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         if (currentPlayerIndex != myIndex) return; // a remote human's turn ends only by its event or its leaving
         Log(new MatchLogRecord { Kind = MatchLogKind.TurnEnd, Seat = myIndex });
         Raise(MatchEvents.TurnFinished, myIndex);
-        // the own dice goes quiet before the next turn begins: that turn may already move on within SetTurn
+        // The own dice closes before the next turn opens: in pass-and-play the next seat may be played here too, and
+        // online that turn may already move on within SetTurn.
         GameManager.Instance.miniGame!.SetOpponentTurn();
         setCurrentPlayerIndex(myIndex);
         SetTurn();
@@ -223,7 +230,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     internal void SayTurnPasses(string own, Func<string, string> other)
     {
         if (FinishWindowActive || playerObjects.Count == 0) return;
-        turnNotice?.ShowFor(CurrentSeat, currentPlayerIndex == myIndex, other, own);
+        // At a shared screen "your" would fit everyone: the seat's name says whose turn passes.
+        turnNotice?.ShowFor(CurrentSeat, currentPlayerIndex == myIndex && !PassAndPlay, other, own);
     }
 
     public void BotDelay()
@@ -270,6 +278,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             ActivePlayersInRoom--;
             po.seat!.IsPlaying = false;
             po.isActive = false;
+            Log(new MatchLogRecord { Kind = MatchLogKind.SeatLeft, Seat = i });
         }
         bool wasTurn = i == currentPlayerIndex;
         panel.PlayerLeftRoom();
@@ -287,6 +296,11 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public void CheckPlayersIfShouldFinishGame()
     {
         if (FinishWindowActive) return;
+        if (PassAndPlay)
+        {
+            CheckPassAndPlayEnd();
+            return;
+        }
         if (ActivePlayersInRoom <= 0) StopAndFinishGame();
         else if (ActivePlayersInRoom == 1 && !iFinished) StopAndFinishGame();
         else if (ActivePlayersInRoom == 1)
@@ -309,11 +323,14 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     }
 
     /// <summary>The bots still playing take the next places, in seat order.</summary>
-    public void AddBotToListOfWinners()
+    public void AddBotToListOfWinners() => PlaceSeatsStillPlaying(bots: true);
+
+    /// <summary>Seats still playing (only the bots, or all) take the next places in seat order.</summary>
+    void PlaceSeatsStillPlaying(bool bots)
     {
         foreach (var po in playerObjects)
         {
-            if (!(po.isBot || po.standIn) || !po.AvatarObject!.Active) continue;
+            if ((bots && !(po.isBot || po.standIn)) || !po.AvatarObject!.Active) continue;
             po.finishedByStandIn = po.standIn;
             po.AvatarObject.Active = false;
             po.AvatarObject.finished = true;

@@ -67,7 +67,7 @@ public static class BotMatchRunner
                 if (state.HomeNeedsCapture && state.Seats.Any(s => s.IsPlaying && !s.CanEnterHome))
                 {
                     state.LiftAllHomeLocks();
-                    mend = StallMendKind.AllLocksLifted;
+                    mend = StallMendKind.RollsWithoutMove;
                 }
             }
             if (mend != StallMendKind.None)
@@ -78,7 +78,7 @@ public static class BotMatchRunner
                 {
                     Kind = MatchLogKind.StallLift,
                     Seat = state.CurrentSeatIndex,
-                    Reason = mend == StallMendKind.AllLocksLifted ? "all" : "walled in",
+                    Reason = StallMend.Reason(mend),
                 });
             }
             turn.StartTurn();

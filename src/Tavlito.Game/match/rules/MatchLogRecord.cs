@@ -11,6 +11,8 @@ public enum MatchLogKind
     StallLift,
     Finish,
     FinalOrder,
+    /// <summary>A seat left the match before finishing; its pawns went back to the yard.</summary>
+    SeatLeft,
 }
 
 /// <summary>A pawn named by seat and pawn number.</summary>
@@ -47,7 +49,7 @@ public sealed record MatchLogRecord
 
     public bool JointDissolved { get; init; }
 
-    /// <summary>Why a turn ended ("pass", "no move", "third six", "no continuation") or which locks a stall lift opened ("all", "walled in").</summary>
+    /// <summary>Why a turn ended ("pass", "no move", "third six", "no continuation") or why a stall lift opened the locks (<see cref="StallMend.Reason"/>).</summary>
     public string? Reason { get; init; }
 
     /// <summary>Finishing place, 1-based (Finish).</summary>

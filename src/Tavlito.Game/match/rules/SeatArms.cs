@@ -35,4 +35,7 @@ public static class SeatArms
 
     /// <summary>Arm 0 yellow, 1 green, 2 red, 3 blue.</summary>
     public static Rgba Colour(int arm) => Palette.Seat(arm);
+
+    /// <summary>The arm's colour, from the colour-blind-safe set when that setting is on.</summary>
+    public static Rgba Colour(int arm, bool colourBlind) => Palette.Seat(arm, colourBlind);
 }

@@ -8,6 +8,8 @@ public enum StallMendKind
     AllLocksLifted,
     /// <summary>One or more seats were walled in by their own lock (<see cref="MatchState.IsWalledIn"/>): theirs were lifted.</summary>
     SeatLocksLifted,
+    /// <summary>Bots alone rolled a long run without moving anything: every home lock was lifted (the simulation only).</summary>
+    RollsWithoutMove,
 }
 
 /// <summary>
@@ -16,6 +18,15 @@ public enum StallMendKind
 /// </summary>
 public static class StallMend
 {
+    /// <summary>Why the locks were lifted, as the match log says it.</summary>
+    public static string? Reason(StallMendKind kind) => kind switch
+    {
+        StallMendKind.AllLocksLifted => "nobody can move",
+        StallMendKind.SeatLocksLifted => "walled in",
+        StallMendKind.RollsWithoutMove => "rolls without a move",
+        _ => null,
+    };
+
     public static StallMendKind AtTurnStart(MatchState state)
     {
         ArgumentNullException.ThrowIfNull(state);

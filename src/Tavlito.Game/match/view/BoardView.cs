@@ -23,6 +23,9 @@ public sealed class BoardView : Node
     /// <summary>Arms drawn in their colour; an arm nobody plays is drawn muted.</summary>
     public bool[] ArmInUse { get; set; } = [true, true, true, true];
 
+    /// <summary>The colour-blind-safe colours, with each arm's shape on its yard, start square, home column and home.</summary>
+    public bool ColourBlind { get; set; }
+
     float Cell => EffectiveSize.X / BoardGeometry.Cells;
 
     static readonly Rgba Frame = Rgba.Hex(0x6B4A2B);
@@ -32,7 +35,7 @@ public sealed class BoardView : Node
     static readonly Rgba Line = Rgba.Hex(0xC9BFAE);
     static readonly Rgba StarGrey = Rgba.Hex(0xA79F92);
 
-    public Rgba ArmColour(int arm) => ArmInUse[arm & 3] ? Palette.Seat(arm) : Rgba.Hex(0xB8B2A7);
+    public Rgba ArmColour(int arm) => ArmInUse[arm & 3] ? Palette.Seat(arm, ColourBlind) : Rgba.Hex(0xB8B2A7);
 
     protected override void Draw(IRenderer r, in Transform2D t, float opacity)
     {
@@ -75,6 +78,7 @@ public sealed class BoardView : Node
                 r.FillCircle(spot, 0.58f * cell * k, Fade(Palette.Lighten(colour, 0.55f), opacity));
                 r.StrokeCircle(spot, 0.58f * cell * k, 2.5f * k, Fade(Palette.Darken(colour, 0.1f), opacity));
             }
+            if (ColourBlind) Marks.Draw(r, Palette.Mark(arm), P(mid), 0.62f * cell * k, Fade(Palette.Darken(colour, 0.2f), opacity));
         }
 
         // Ring squares.
@@ -85,7 +89,8 @@ public sealed class BoardView : Node
             int owner = i / (BoardGeometry.RingLength / BoardGeometry.ArmCount);
             Box(c, 0.94f, start ? ArmColour(owner) : Square, 0.12f);
             Outline(c, 0.94f, Line, 1.5f, 0.12f);
-            if (start) Star(r, P(c), 0.36f * cell * k, tr.Rotation, Fade(Rgba.White, opacity));
+            if (start && ColourBlind) Marks.DrawOutlined(r, Palette.Mark(owner), P(c), 0.56f * cell * k, Fade(Rgba.White, opacity), Fade(Palette.Darken(ArmColour(owner), 0.45f), opacity));
+            else if (start) Star(r, P(c), 0.36f * cell * k, tr.Rotation, Fade(Rgba.White, opacity));
             else if (BoardGeometry.IsStarRingIndex(i)) Star(r, P(c), 0.36f * cell * k, tr.Rotation, Fade(StarGrey, opacity));
         }
 
@@ -96,6 +101,7 @@ public sealed class BoardView : Node
                 var c = BoardGeometry.RouteSquareCentre(arm, i);
                 Box(c, 0.94f, Palette.Lighten(ArmColour(arm), 0.12f), 0.12f);
                 Outline(c, 0.94f, Palette.Darken(ArmColour(arm), 0.15f), 1.5f, 0.12f);
+                if (ColourBlind) Marks.Draw(r, Palette.Mark(arm), P(c), 0.4f * cell * k, Fade(Palette.Darken(ArmColour(arm), 0.4f), opacity));
             }
 
         // Home triangles meeting in the centre; home is safe, so it carries a star too.
@@ -103,7 +109,8 @@ public sealed class BoardView : Node
         {
             var tri = BoardGeometry.HomeTriangle(arm);
             Triangle(r, P(tri[0]), P(tri[1]), P(tri[2]), Fade(ArmColour(arm), opacity));
-            Star(r, P(BoardGeometry.HomeCentre(arm)), 0.3f * cell * k, tr.Rotation, Fade(Palette.Lighten(ArmColour(arm), 0.6f), opacity));
+            if (ColourBlind) Marks.Draw(r, Palette.Mark(arm), P(BoardGeometry.HomeCentre(arm)), 0.5f * cell * k, Fade(Rgba.White, opacity));
+            else Star(r, P(BoardGeometry.HomeCentre(arm)), 0.3f * cell * k, tr.Rotation, Fade(Palette.Lighten(ArmColour(arm), 0.6f), opacity));
         }
         r.StrokeRect(P(centre), new Vector2(3 * cell * k), new Vector2(1.5f * cell * k), tr.Rotation, Fade(Frame, opacity), 2 * k);
         r.FillCircle(P(centre), 0.32f * cell * k, Fade(Palette.Gold, opacity));

@@ -5,17 +5,22 @@ using Tavlito.Game.Art;
 
 namespace Tavlito.Game.Match.View;
 
-/// <summary>One pawn seen from above: a glossy token with a rim, in its seat's colour.</summary>
+/// <summary>One pawn seen from above: a glossy token with a rim, in its seat's colour (and its arm's shape when set).</summary>
 public sealed class PawnPicture : Node
 {
     public Rgba Color { get; set; } = Palette.Yellow;
+
+    /// <summary>The arm's shape on the token, for players who cannot rely on colour; none by default.</summary>
+    public SeatMark? Mark { get; set; }
 
     public PawnPicture() => RaycastTarget = false;
 
     protected override void Draw(IRenderer r, in Transform2D t, float opacity)
     {
         float radius = MathF.Min(EffectiveSize.X, EffectiveSize.Y) / 2 * t.Scale.X;
-        DrawToken(r, t.Apply(LocalRect.Centre), radius, Color, opacity);
+        var c = t.Apply(LocalRect.Centre);
+        DrawToken(r, c, radius, Color, opacity);
+        if (Mark is { } mark) Marks.DrawOutlined(r, mark, c - new Vector2(0, radius * 0.07f), radius * 1.05f, Fade(Rgba.White, opacity), Fade(Palette.Darken(Color, 0.55f), opacity));
     }
 
     internal static void DrawToken(IRenderer r, Vector2 c, float radius, Rgba colour, float opacity)
@@ -35,6 +40,8 @@ public sealed class JointPawnPicture : Node
 {
     public Rgba Color { get; set; } = Palette.Yellow;
 
+    public SeatMark? Mark { get; set; }
+
     public JointPawnPicture() => RaycastTarget = false;
 
     protected override void Draw(IRenderer r, in Transform2D t, float opacity)
@@ -44,6 +51,8 @@ public sealed class JointPawnPicture : Node
         r.FillCircle(c, radius * 1.12f, Fade(new Rgba(40, 30, 10, 90), opacity));
         PawnPicture.DrawToken(r, c + new Vector2(-radius * 0.3f, radius * 0.2f), radius * 0.78f, Color, opacity);
         PawnPicture.DrawToken(r, c + new Vector2(radius * 0.3f, -radius * 0.2f), radius * 0.78f, Color, opacity);
+        if (Mark is { } mark)
+            Marks.DrawOutlined(r, mark, c + new Vector2(radius * 0.3f, -radius * 0.25f), radius * 0.8f, Fade(Rgba.White, opacity), Fade(Palette.Darken(Color, 0.55f), opacity));
         r.StrokeCircle(c, radius * 1.12f, Math.Max(2f, radius * 0.14f), Fade(Palette.Gold, opacity));
         r.StrokeCircle(c, radius * 1.12f, Math.Max(1f, radius * 0.05f), Fade(Palette.DeepGold, opacity));
     }
@@ -148,3 +157,37 @@ public sealed class ArrowPicture : Node
         BoardView.Triangle(r, tl + new Vector2(w * 0.15f, h * 0.08f), tl + new Vector2(w * 0.85f, h * 0.08f), tl + new Vector2(w / 2, h * 0.82f), Fade(Palette.Gold, opacity));
     }
 }
+
+/// <summary>The shapes that tell the arms apart without colour: a dot, a triangle, a square and a cross, always upright.</summary>
+public static class Marks
+{
+    /// <summary>A mark about <paramref name="size"/> across.</summary>
+    public static void Draw(IRenderer r, SeatMark mark, Vector2 centre, float size, Rgba colour)
+    {
+        float h = size / 2;
+        switch (mark)
+        {
+            case SeatMark.Circle:
+                r.FillCircle(centre, h * 0.72f, colour);
+                break;
+            case SeatMark.Triangle:
+                BoardView.Triangle(r, centre + new Vector2(0, -h * 0.9f), centre + new Vector2(h * 0.88f, h * 0.62f), centre + new Vector2(-h * 0.88f, h * 0.62f), colour);
+                break;
+            case SeatMark.Square:
+                r.FillRect(centre, new Vector2(h * 1.25f), new Vector2(h * 0.625f), 0, colour);
+                break;
+            default:
+                r.FillRect(centre, new Vector2(h * 1.6f, h * 0.5f), new Vector2(h * 0.8f, h * 0.25f), 0, colour);
+                r.FillRect(centre, new Vector2(h * 0.5f, h * 1.6f), new Vector2(h * 0.25f, h * 0.8f), 0, colour);
+                break;
+        }
+    }
+
+    /// <summary>A mark with a darker edge, so it reads on a light or a dark ground.</summary>
+    public static void DrawOutlined(IRenderer r, SeatMark mark, Vector2 centre, float size, Rgba colour, Rgba edge)
+    {
+        Draw(r, mark, centre, size * 1.28f, edge);
+        Draw(r, mark, centre, size, colour);
+    }
+}
+

@@ -82,9 +82,7 @@ public static class BackendHosting
         services.AddSingleton(sp => new RoomTokenService(
             SigningKey.Load(section["SigningKey"], dataDir), options.RoomTokenLifetime, Clock(sp)));
         services.AddSingleton<IRoomTokenVerifier>(sp => sp.GetRequiredService<RoomTokenService>());
-        services.AddSingleton<ISocialTokenVerifier>(sp => section["TestSocialTokenKey"] is { Length: > 0 } key
-            ? new TestSignedSocialTokenVerifier(Convert.FromBase64String(key), Clock(sp))
-            : new NoSocialTokenVerifier());
+        services.AddSingleton(sp => SocialNetwork.SocialTokenVerifiers.Create(section, sp, Clock(sp)));
         services.AddSingleton<IRecoveryMailer>(_ => string.IsNullOrWhiteSpace(smtp.Host)
             ? new OutboxRecoveryMailer(Path.Combine(dataDir, "outbox"), smtp.From)
             : new SmtpRecoveryMailer(smtp));

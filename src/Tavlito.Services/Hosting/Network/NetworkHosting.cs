@@ -70,7 +70,10 @@ public static class NetworkHosting
         app.Use(async (http, next) =>
         {
             var origin = http.Request.Headers.Origin;
-            if (any || origin.Count == 0 || (origin.Count == 1 && (allowed.Contains(origin[0]!) || Backend.PasswordResetPage.IsOwnForm(http, origin[0]))))
+            // the social network's sign-in pages are made for browsers and post to themselves: their forms carry
+            // their own token, their cookie stays on their path, and the graph behind them takes bearer tokens only
+            if (any || origin.Count == 0 || (origin.Count == 1 && (allowed.Contains(origin[0]!) || Backend.PasswordResetPage.IsOwnForm(http, origin[0])))
+                || http.Request.Path.StartsWithSegments("/social"))
             {
                 await next(http);
                 return;
