@@ -154,6 +154,50 @@ public sealed class ReturnRulesTests
         Assert.False(SeatOf(master, returner).Seat.AvatarObject!.Active);
     }
 
+    /// <summary>The master's game, but the state it sends says the returning player's seat finished first while it was away.</summary>
+    sealed class FinishesTheReturner(IRoomService inner) : ForwardingRooms(inner)
+    {
+        public override void RaiseEvent(byte code, object? content)
+        {
+            if (code == MatchEvents.MatchState && MatchSnapshot.TryRead(content, out var s, out _))
+            {
+                var seats = s.Seats.ToArray();
+                seats[s.Returner] = seats[s.Returner] with
+                {
+                    Status = SeatStatus.Finished, Place = 1, FinishedByStandIn = true, Pawns = [new(56), new(56), new(56), new(56)],
+                };
+                int current = s.Current == s.Returner ? (s.Returner + 1) % seats.Length : s.Current;
+                content = (s with { Seats = seats, FinishOrder = [s.Returner], Current = current, Phase = TurnPhase.AwaitingRoll, DiceValue = 0 }).Write();
+            }
+            base.RaiseEvent(code, content);
+        }
+    }
+
+    [Fact]
+    public void A_seat_the_computer_finished_first_while_its_player_was_away_pays_that_player_once_on_its_return()
+    {
+        var table = new ReturnTable(2, 78, mode: "ModeClassic", masterRooms: r => new FinishesTheReturner(r));
+        var returner = table.Seats[1];
+        int stake = Stake(returner);
+        ReturnTable.Drop(returner);
+        table.PlayUntil(() => ReturnTable.InMatch(returner) && ReturnTable.ReturnState(returner) is MatchReturnState.InMatch or MatchReturnState.None
+            && returner.Gui.iFinished, "the player back, its seat finished", 60);
+        table.World.RunFor(1);
+        int prize = returner.Gui.firstPlacePrize;
+        Assert.Equal(2 * stake, prize);
+        Assert.Equal(StartCoins - stake + prize, returner.Coins);
+        Assert.Equal(1, returner.Device.Game.myPlayerData.GetTwoPlayerWins());
+        Assert.True(Settled(returner));
+
+        // gone again and logged in again: nothing is owed any more, so nothing is offered and nothing paid
+        ReturnTable.Drop(returner);
+        returner.Playing = false;
+        returner.Device.WaitFor(() => returner.Device.InMenu, "the menu", 60);
+        table.World.RunFor(3);
+        Assert.False(returner.Device.IsShown(MatchReturnBanner.BannerName));
+        Assert.Equal(StartCoins - stake + prize, returner.Coins);
+    }
+
     public enum Goes { MasterLeaves, MasterDrops }
 
     [Theory]
