@@ -1,81 +1,34 @@
 using Tavlito.Engine;
-using Tavlito.Engine.Hosting;
-using Tavlito.Engine.Platform;
 using Tavlito.Engine.UI;
 using Tavlito.Game;
 using Tavlito.Game.Match;
 using Tavlito.Game.Platform;
 using Tavlito.Game.Rooms;
-using Tavlito.Services.Client.Backend;
-using Tavlito.Services.Client.Chat;
+using Tavlito.Scenarios.Support;
 using Tavlito.Services.Client.Rooms;
-using Tavlito.Services.Hosting;
 
 namespace Tavlito.Scenarios.EndToEnd;
 
 /// <summary>
-/// Two games on the networked clients against the server on loopback, at one public table: the test cuts one game's
-/// room socket in the middle of the match; the server keeps its seat, the other game's master plays it meanwhile,
-/// the cut game logs in again by itself, takes its seat back over a new socket and both play the match to its end.
+/// Two games on the networked clients against the server on loopback, in a private room (no bot lists there: the
+/// master rolls for the absent player itself): the test cuts one game's room socket mid-match; the server keeps its
+/// seat, the master plays it meanwhile, the cut game logs in again by itself, takes its seat back over a new socket
+/// and both play the match to its end.
 /// </summary>
 public sealed class ReturnOverSocketsTests : IAsyncLifetime
 {
-    RunningServiceHost server = null!;
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "tavlito-e2e-" + Guid.NewGuid().ToString("N"));
-    readonly HeadlessHost host = new();
-    readonly List<IDisposable> clients = [];
-    readonly Dictionary<Device, WebSocketRoomClient> rooms = [];
+    SocketGames games = null!;
     readonly Dictionary<Device, JsonLinesMatchLog> logs = [];
 
-    public async Task InitializeAsync() => server = await ServiceHost.StartAsync(new ServiceHostOptions
-    {
-        DataDir = dataDir,
-        ConsoleLogging = false,
-        Settings = new Dictionary<string, string?> { ["Backend:LoginRateLimitPerMinute"] = "10000" },
-    });
+    public async Task InitializeAsync() => games = await SocketGames.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        foreach (var c in clients) c.Dispose();
-        await server.DisposeAsync();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await games.DisposeAsync();
 
     Device NewGame(string name)
     {
-        var device = host.AddDevice(new Device(new DeviceOptions
-        {
-            Name = name, Platform = new HeadlessPlatform(), Random = new Random(name.GetHashCode()),
-            DataFolder = Path.Combine(dataDir, name),
-        }));
-        device.TimeScale = 6f;
-        var backend = new HttpBackendClient(server.BaseUrl, device);
-        clients.Add(backend);
-        var room = new WebSocketRoomClient(server.BaseUrl, device);
-        rooms[device] = room;
-        logs[device] = new JsonLinesMatchLog();
-        device.SetService<IMatchLog>(logs[device]);
-        TavlitoGame.Install(device, new GameServices { Backend = backend, Rooms = room, Chat = new WebSocketChatService(server.BaseUrl) });
-        TavlitoGame.Start(device);
+        var device = games.NewGame(name, timeScale: 6f);
+        device.SetService<IMatchLog>(logs[device] = new JsonLinesMatchLog());
         return device;
-    }
-
-    void WaitFor(Func<bool> condition, string what, double realSeconds = 60, Action? each = null)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {what}");
-            each?.Invoke();
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    void ClickWhenReady(Device d, string name)
-    {
-        WaitFor(() => host.CanClick(d, name), $"'{name}' on {d.Name}");
-        host.Click(d, name);
     }
 
     static GameGUIController? Gui(Device d) => d.Scenes.Current == TavlitoGame.GameScene ? d.FindComponent<GameGUIController>() : null;
@@ -88,7 +41,7 @@ public sealed class ReturnOverSocketsTests : IAsyncLifetime
         if (!InMatch(d) || ResultShown(d)) return;
         if (d.FindObject("Dice0") is Button { Interactable: true, ActiveInHierarchy: true })
         {
-            host.Click(d, "Dice0");
+            games.Host.Click(d, "Dice0");
             return;
         }
         var gui = Gui(d)!;
@@ -100,40 +53,31 @@ public sealed class ReturnOverSocketsTests : IAsyncLifetime
     [Fact]
     public void A_game_whose_socket_is_cut_mid_match_takes_its_seat_back_and_both_end_with_the_same_match()
     {
-        var first = NewGame("first");
-        var second = NewGame("second");
-        foreach (var d in new[] { first, second })
-        {
-            ClickWhenReady(d, "GuestLoginButton");
-            WaitFor(() => d.Scenes.Current == TavlitoGame.MenuScene && !d.Scenes.IsLoading, $"the menu on {d.Name}");
-            ClickWhenReady(d, "TwoPlayersButton");
-            ClickWhenReady(d, "ModeQuick");
-            ClickWhenReady(d, "ConfigStartButton");
-            WaitFor(() => rooms[d].InRoom, $"a room for {d.Name}");
-        }
-        WaitFor(() => InMatch(first) && InMatch(second), "the match on both");
-        void PlayBoth() { Play(first); Play(second); }
-        // a few turns in, on the first player's turn
-        WaitFor(() => logs[first].Lines.Count > 6 && Gui(first)!.currentPlayerIndex == Gui(first)!.myIndex, "a few turns", 60, PlayBoth);
+        var owner = NewGame("owner");
+        var friend = NewGame("friend");
+        games.LogInAsGuest(owner);
+        games.LogInAsGuest(friend);
+        games.MeetByCode(owner, friend, "ModeQuick");
+        void PlayBoth() { Play(owner); Play(friend); }
+        // a few turns in, on the owner's turn
+        games.WaitFor(() => logs[owner].Lines.Count > 6 && Gui(owner)!.currentPlayerIndex == Gui(owner)!.myIndex, "a few turns", 60, PlayBoth);
 
-        string secondId = Gui(second)!.myId;
-        second.Run(() => rooms[second].Cut());
-        WaitFor(() => Gui(first)!.playerObjects.Single(p => p.id == secondId).standIn, "the cut player's seat played by the master", 30, PlayBoth);
-        var panel = Gui(first)!.playerObjects.Single(p => p.id == secondId).AvatarObject!;
+        string friendId = Gui(friend)!.myId;
+        friend.Run(() => ((WebSocketRoomClient)friend.GetService<IRoomService>()).Cut());
+        games.WaitFor(() => Gui(owner)!.playerObjects.Single(p => p.id == friendId).standIn, "the cut player's seat played by the master", 30, PlayBoth);
+        var panel = Gui(owner)!.playerObjects.Single(p => p.id == friendId).AvatarObject!;
         Assert.Matches(@"^Reconnecting… \d+ s$", panel.awayText!.Content);
 
-        WaitFor(() => InMatch(second) && ReturnState(second) == MatchReturnState.InMatch, "the cut game back in its match", 60, PlayBoth);
-        int returnedAt = logs[second].Lines.Count;
-        WaitFor(() => !Gui(first)!.playerObjects.Single(p => p.id == secondId).standIn, "the seat handed back", 30, PlayBoth);
+        games.WaitFor(() => InMatch(friend) && ReturnState(friend) == MatchReturnState.InMatch, "the cut game back in its match", 60, PlayBoth);
+        int returnedAt = logs[friend].Lines.Count;
+        games.WaitFor(() => !Gui(owner)!.playerObjects.Single(p => p.id == friendId).standIn, "the seat handed back", 30, PlayBoth);
 
-        WaitFor(() => ResultShown(first) && ResultShown(second), "the end of the match", 240, PlayBoth);
-        var mine = logs[second].Lines;
-        var theirs = logs[first].Lines;
-        var after = mine.Skip(returnedAt).ToList();
+        games.WaitFor(() => ResultShown(owner) && ResultShown(friend), "the end of the match", 240, PlayBoth);
+        var after = logs[friend].Lines.Skip(returnedAt).ToList();
         Assert.NotEmpty(after);
-        Assert.Equal(theirs.TakeLast(after.Count), after);
-        Assert.Equal(Gui(first)!.playersFinished.Select(p => p.id), Gui(second)!.playersFinished.Select(p => p.id));
+        Assert.Equal(logs[owner].Lines.TakeLast(after.Count), after);
+        Assert.Equal(Gui(owner)!.playersFinished.Select(p => p.id), Gui(friend)!.playersFinished.Select(p => p.id));
         string Board(Device d) => string.Join("|", Gui(d)!.ludo.match!.Seats.Select(s => string.Join(",", s.Pawns.Select(p => p.Position))));
-        Assert.Equal(Board(first), Board(second));
+        Assert.Equal(Board(owner), Board(friend));
     }
 }

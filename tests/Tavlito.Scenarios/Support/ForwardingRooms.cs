@@ -21,7 +21,7 @@ public class ForwardingRooms(IRoomService inner) : IRoomService
     public void RemoveCallbackTarget(IRoomCallbacks target) => inner.RemoveCallbackTarget(target);
     public void Connect(string appId, string gameVersion, ServiceAuthentication auth) => inner.Connect(appId, gameVersion, auth);
     public void Disconnect() => inner.Disconnect();
-    public void JoinLobby() => inner.JoinLobby();
+    public virtual void JoinLobby() => inner.JoinLobby();
     public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers = 0) => inner.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
     public void CreateRoom(string? name, RoomOptions options) => inner.CreateRoom(name, options);
     public void JoinRoom(string name) => inner.JoinRoom(name);
