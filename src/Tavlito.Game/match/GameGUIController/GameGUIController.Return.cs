@@ -33,7 +33,7 @@ public sealed partial class GameGUIController
     void TakeOverReturn()
     {
         var back = GameManager.Instance.matchReturn;
-        if (!back.IsLoading || rooms is not { InRoom: true }) return;
+        if (!PlaysMatch || !back.IsLoading || rooms is not { InRoom: true }) return;
         returning = true;
         runningMatch = back.MatchId;
         foreach (var item in back.TakeHeld()) held.Add(item);
