@@ -29,10 +29,12 @@ public sealed class VirtualTime : TimeProvider
         lock (gate) end = now + by;
         while (true)
         {
-            Timer? next;
+            Timer? next = null;
             lock (gate)
             {
-                next = timers.Where(t => t.Due is { } d && d <= end).MinBy(t => t.Due);
+                // by hand, not with a query: the host moves the clock on every frame
+                foreach (var t in timers)
+                    if (t.Due is { } d && d <= end && (next is null || d < next.Due)) next = t;
                 if (next is null) { now = end; return; }
                 if (next.Due > now) now = next.Due!.Value;
                 next.Due = next.Period is { } p ? now + p : null;
