@@ -12,6 +12,7 @@ using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
+using Tavlito.Services.Hosting.Realtime.Connections;
 using Tavlito.Services.Hosting.SocialNetwork;
 using Tavlito.Services.Hosting.Store;
 
@@ -42,6 +43,17 @@ public sealed class ServiceHostOptions
 
     /// <summary>Extra registrations before the host is built (a test clock, for instance).</summary>
     public Action<IServiceCollection>? ConfigureServices { get; set; }
+
+    /// <summary>
+    /// Listen as soon as the web server is up, while the silo and the social network's database still start: the
+    /// backend answers at once, and the requests that need a part still starting wait for it (see
+    /// <see cref="StartingParts"/>). For a host of its own, as the desktop program's is; a node of a cluster listens only
+    /// once all of it is up, so that nobody is sent to it early.
+    /// </summary>
+    public bool ListenWhileStarting { get; set; }
+
+    /// <summary>Called with the address as soon as the web server listens, before the start has ended.</summary>
+    public Action<Uri>? Listening { get; set; }
 }
 
 /// <summary>A started service host. Stop it with <see cref="StopAsync"/> or by disposing it.</summary>
@@ -113,6 +125,8 @@ public static class ServiceHost
         // the sign-in server logs whole requests at information level, codes and verifiers included
         builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+        // the runtime's retry pipelines log every grain placement at information level
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.AddLogFile(Path.Combine(dataDir, "logs", "server.log"), LogFileOptions.From(builder.Configuration));
 
@@ -136,8 +150,17 @@ public static class ServiceHost
         }
         options.ConfigureServices?.Invoke(builder.Services);
 
+        // The social network's database is prepared beside the silo's start; which of them a listening host waits for
+        // is up to the host (see ListenWhileStarting).
+        using var starting = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var parts = new StartingParts();
+        builder.Services.AddSingleton(parts);
+        if (options.ListenWhileStarting) parts.StartBehindListening(builder.Services, RealtimeSilo.IsSilo, starting.Token);
+        else parts.WaitBeforeListening(builder.Services);
+
         var app = builder.Build();
         app.UseRequestChecks();
+        parts.UseGate(app);
         app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
         app.MapBackendEndpoints();
         app.MapPasswordResetPage();
@@ -150,18 +173,34 @@ public static class ServiceHost
             app.MapChatEndpoint();
         }
 
+        // its first steps build the database's model, which takes a while: on the thread pool, beside the rest
+        parts.SocialNetwork = Task.Run(() => app.PrepareSocialNetworkAsync(starting.Token), CancellationToken.None);
+        parts.BeginBehindListening(app.Services);
+        var listening = false;
+        Uri baseUrl;
         try
         {
-            await app.PrepareSocialNetworkAsync(cancellationToken);
-            await app.StartAsync(cancellationToken);
+            await app.StartAsync(starting.Token);
+            listening = true;
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            baseUrl = new Uri(addresses.FirstOrDefault() ?? urls[0]);
+            options.Listening?.Invoke(baseUrl);
+            await Task.WhenAll(parts.Realtime, parts.SocialNetwork);
         }
         catch
         {
+            await starting.CancelAsync();
+            try { await Task.WhenAll(parts.Realtime, parts.SocialNetwork); }
+            catch (Exception) { } // the first failure is the one to report
+            if (listening)
+            {
+                using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                try { await app.StopAsync(cut.Token); }
+                catch (Exception) { }
+            }
             await app.DisposeAsync();
             throw;
         }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        var baseUrl = new Uri(addresses.FirstOrDefault() ?? urls[0]);
         var guard = app.Services.GetRequiredService<ConnectionGuard>();
         app.Logger.LogInformation("Tavlito services listening on {Url}, data in {DataDir}; at most {Connections} connections, {WebSockets} of them WebSockets (open-file limit {Files})",
             baseUrl, dataDir, guard.MaxConnections, guard.MaxUpgraded, OpenFileLimit.Current()?.ToString(CultureInfo.InvariantCulture) ?? "unknown");
