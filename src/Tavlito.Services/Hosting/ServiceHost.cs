@@ -150,8 +150,7 @@ public static class ServiceHost
         }
         options.ConfigureServices?.Invoke(builder.Services);
 
-        // The social network's database is prepared beside the silo's start; which of them a listening host waits for
-        // is up to the host (see ListenWhileStarting).
+        // What a host that listens while starting still starts behind it, and what one that does not waits for.
         using var starting = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         var parts = new StartingParts();
         builder.Services.AddSingleton(parts);
@@ -159,27 +158,34 @@ public static class ServiceHost
         else parts.WaitBeforeListening(builder.Services);
 
         var app = builder.Build();
-        app.UseRequestChecks();
-        parts.UseGate(app);
-        app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
-        app.MapBackendEndpoints();
-        app.MapPasswordResetPage();
-        app.MapSocialNetworkEndpoints();
-        app.MapAdEndpoints();
-        app.MapStoreEndpoints();
-        if (options.Realtime)
-        {
-            app.MapRealtimeEndpoints();
-            app.MapChatEndpoint();
-        }
-
-        // its first steps build the database's model, which takes a while: on the thread pool, beside the rest
-        parts.SocialNetwork = Task.Run(() => app.PrepareSocialNetworkAsync(starting.Token), CancellationToken.None);
+        // the silo takes longest of all: it starts first
         parts.BeginBehindListening(app.Services);
         var listening = false;
         Uri baseUrl;
         try
         {
+            app.UseRequestChecks();
+            parts.UseGate(app);
+            app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
+            app.MapBackendEndpoints();
+            app.MapPasswordResetPage();
+            app.MapSocialNetworkEndpoints();
+            app.MapAdEndpoints();
+            app.MapStoreEndpoints();
+            if (options.Realtime)
+            {
+                app.MapRealtimeEndpoints();
+                app.MapChatEndpoint();
+            }
+
+            // On the thread pool: its first steps build the database's model, which takes a while. A silo that starts
+            // behind the listening goes first, alone it starts sooner, and no login waits for the social network's data.
+            var silo = parts.Realtime;
+            parts.SocialNetwork = Task.Run(async () =>
+            {
+                await silo;
+                await app.PrepareSocialNetworkAsync(starting.Token);
+            }, CancellationToken.None);
             await app.StartAsync(starting.Token);
             listening = true;
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
