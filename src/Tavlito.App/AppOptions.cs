@@ -21,7 +21,7 @@ public sealed record AppOptions(string DataDir, Uri? Server, string? ScreenshotP
         ("Game:BackendTitleID", "tavlito", "title id sent to the backend"),
         ("Game:RoomServiceAppID", "tavlito-rooms", "application id of the room service"),
         ("Game:ChatServiceAppID", "tavlito-chat", "application id of the chat service"),
-        ("Game:StoreAddress", "https://play.google.com", "where the store's app pages live (share links, the quit button)"),
+        ("Game:StoreAddress", "", "where the store links lead (share texts, quit, the house ad); empty: the services' own store"),
         ("Game:AddCoinsHackString", "", "hidden name that credits coins instead of renaming; empty turns it off"),
         ("SocialNetwork:Address", "", "the social network's provider; empty: the services' own"),
         ("SocialNetwork:Name", "Facebook", "the social network's name as the game shows it"),

@@ -110,6 +110,7 @@ GameServices Games() => new()
     Chat = new WebSocketChatService(services.BaseUrl, loggers.CreateLogger("Tavlito.Chat")),
     Notifications = notifications = new Tavlito.App.Platform.DesktopNotifications(device, desktop.Result),
     Purchases = new Tavlito.Services.Client.Store.HttpStoreClient(services.BaseUrl, device, http: storeHttp),
+    StoreAddress = services.BaseUrl.AbsoluteUri,
 };
 // The game's pictures take longest to make: they are drawn while the window opens (not earlier, where they would
 // only slow the steps before), and the game is installed in the first frame, once the window is open.

@@ -19,6 +19,8 @@ public sealed record GameServices
     public IAdNetworks AdNetworks { get; init; } = new NoAdNetworks();
     public Ads.AdSettings AdSettings { get; init; } = new();
     public IPurchaseService Purchases { get; init; } = new NoPurchaseService();
+    /// <summary>The services' address (scheme and host), whose store has the pages the game's store links open; services in the process have none.</summary>
+    public string StoreAddress { get; init; } = "";
 }
 
 /// <summary>The composition root of the game on one device: services, the three scenes, the start scene.</summary>
@@ -41,6 +43,7 @@ public static class TavlitoGame
         device.SetService(services.AdNetworks);
         device.SetService(services.AdSettings);
         device.SetService(services.Purchases);
+        device.SetService(StoreLinks.For(StaticStrings.ConfiguredStoreAddress, services.StoreAddress));
         // The game's own subsystems that are still to come; each stand-in says what it was asked.
         device.SetService<Social.ISocialRequests>(new Social.SocialNetworkRequests(device));
         device.SetService<Social.IDirectMessages>(new Social.PrivateRoomInvitations());

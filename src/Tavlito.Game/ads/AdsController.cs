@@ -65,7 +65,7 @@ public sealed class AdsController : Component, IAdMediation
         s.owner = this;
         Device.KeepAcrossScenes(Node);
         GameManager.Instance.adsController = this;
-        // The desktop build registers with the networks as the Android build does.
+        // The desktop build registers with the networks under the first of the two sets of identifiers.
         s.networkAId = NetworkAAndroidId ?? "";
         s.networkBId = NetworkBAndroidId ?? "";
         s.networkCId = NetworkCAndroidId ?? "";

@@ -167,7 +167,7 @@ public sealed class HouseAdController : Component, IHouseAds
     public void openAppStore()
     {
         // the desktop opens the store's web page, as the game's own store link does
-        if (canPushButtons) Device.Platform.OpenUrl(StaticStrings.StoreAddress + "/store/apps/details?id=" + storeAppID);
+        if (canPushButtons) Device.Platform.OpenUrl(StaticStrings.StoreLink(storeAppID));
     }
 
     protected override void OnUpdate(float deltaTime)

@@ -21,11 +21,11 @@ public abstract class PackShopEntry : Component
     protected abstract string OwnedKey { get; }
 
     protected static MyPlayerData Data => GameManager.Instance.myPlayerData;
-    protected string OwnedList => OwnedKey == MyPlayerData.ChatsKey ? Data.GetChats() : Data.GetEmoji();
+    static string OwnedList(string key) => key == MyPlayerData.ChatsKey ? Data.GetChats() : Data.GetEmoji();
 
     protected void MarkOwnedWhenOwned()
     {
-        if (MyPlayerData.Owns(OwnedList, index)) MarkOwned();
+        if (MyPlayerData.Owns(OwnedList(OwnedKey), index)) MarkOwned();
     }
 
     public void MarkOwned()
@@ -34,8 +34,8 @@ public abstract class PackShopEntry : Component
         if (button != null) button.Interactable = false;
     }
 
-    /// <summary>Buys the pack for coins, or shows the not-enough-coins dialog.</summary>
-    protected void Buy()
+    /// <summary>Buys pack <see cref="index"/> of the list under <paramref name="ownedKey"/> for this entry's price, or shows the not-enough-coins dialog.</summary>
+    protected void Buy(string ownedKey)
     {
         var data = Data;
         if (data.GetCoins() < price)
@@ -50,7 +50,7 @@ public abstract class PackShopEntry : Component
         data.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.CoinsKey] = MyPlayerData.Int(data.GetCoins() - price),
-            [OwnedKey] = OwnedList + MyPlayerData.OwnedEntry(index),
+            [ownedKey] = OwnedList(ownedKey) + MyPlayerData.OwnedEntry(index),
         });
         MarkOwned();
     }
@@ -79,7 +79,10 @@ public sealed class ChatShopController : PackShopEntry
         MarkOwnedWhenOwned();
     }
 
-    public void buyChat() => Buy();
+    public void buyChat() => Buy(MyPlayerData.ChatsKey);
+
+    /// <summary>The chat entry's emoji purchase: this pack's price, recorded under its number in the bought-emoji list.</summary>
+    public void buyEmoji() => Buy(MyPlayerData.EmojiKey);
 }
 
 /// <summary>A pack of emoji for coins; shop pack i sells sprite pack i + 1 (pack 0 is free).</summary>
@@ -112,5 +115,5 @@ public sealed class EmojiShopController : PackShopEntry
         MarkOwnedWhenOwned();
     }
 
-    public void buyEmoji() => Buy();
+    public void buyEmoji() => Buy(MyPlayerData.EmojiKey);
 }

@@ -1,3 +1,5 @@
+using Tavlito.Engine;
+
 namespace Tavlito.Game.State;
 
 /// <summary>Settings of a deployment: service ids, the store address, the hidden coin code.</summary>
@@ -8,8 +10,11 @@ public sealed record GameSettings
     public string ChatServiceAppID { get; init; } = "tavlito-chat";
     /// <summary>The hidden name that credits coins instead of renaming; empty disables it.</summary>
     public string AddCoinsHackString { get; init; } = "";
-    /// <summary>Where the store's app pages live (https://host); share links and the quit button use it.</summary>
-    public string StoreAddress { get; init; } = "https://play.google.com";
+    /// <summary>
+    /// Where the store's app pages live (https://host) for share links, the quit button and the house ad; empty, the
+    /// store of the services the game plays on.
+    /// </summary>
+    public string StoreAddress { get; init; } = "";
     /// <summary>The game's application id at the social network.</summary>
     public string SocialNetworkAppID { get; init; } = "tavlito-game";
     public string FacebookShareLinkTitle { get; init; } = "I'm playing Tavlito!. Available on Android and iOS.";
@@ -28,7 +33,7 @@ public static class StaticStrings
     public static string BackendTitleID => settings.BackendTitleID;
     public static string RoomServiceAppID => settings.RoomServiceAppID;
     public static string ChatServiceAppID => settings.ChatServiceAppID;
-    public static string StoreAddress => settings.StoreAddress.TrimEnd('/');
+    public static string ConfiguredStoreAddress => settings.StoreAddress;
     public static string SocialNetworkAppID => settings.SocialNetworkAppID;
     public const float roomDisconnectTimeout = 0.2f;
     public const float roomDisconnectTimeoutLong = 300.0f;
@@ -97,6 +102,9 @@ public static class StaticStrings
 
     public static readonly int[] emojisPrices = [1000, 5000, 10000, 50000, 100000];
 
-    /// <summary>The store's details page of this app: address + "/store/apps/details?id=" + package.</summary>
-    public static string StoreDetailsLink => StoreAddress + "/store/apps/details?id=" + AndroidPackageName;
+    /// <summary>The store's details page of this app, on the store of the device that asks.</summary>
+    public static string StoreDetailsLink => StoreLink(AndroidPackageName);
+
+    public static string StoreLink(string packageId) =>
+        (Device.CurrentOrNull?.TryGetService<StoreLinks>() ?? StoreLinks.For(settings.StoreAddress, "")).Details(packageId);
 }

@@ -23,6 +23,9 @@ public static class StoreRoutes
     public const string Purchase = "/v1/store/purchase";
     public const string Pending = "/v1/store/pending";
     public const string Confirm = "/v1/store/confirm";
+    /// <summary>An application's page (query "id", a package id) and its icon: what the game's store links open.</summary>
+    public const string AppDetails = "/store/apps/details";
+    public const string AppIcon = "/store/apps/icon";
 
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { MaxDepth = 8 };
 }

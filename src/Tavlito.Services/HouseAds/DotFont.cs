@@ -1,6 +1,8 @@
+using System.Numerics;
+
 namespace Tavlito.Services.HouseAds;
 
-/// <summary>A 5×7 light font for the names on drawn house-ad pictures: each row is five bits, the top row first.</summary>
+/// <summary>A 5×7 light font for the names on drawn pictures (house ads, store icons): each row is five bits, the top row first.</summary>
 static class DotFont
 {
     public static readonly IReadOnlyDictionary<char, byte[]> Rows = new Dictionary<char, byte[]>
@@ -25,4 +27,23 @@ static class DotFont
         ['8'] = [0x0E, 0x11, 0x11, 0x0E, 0x11, 0x11, 0x0E], ['9'] = [0x0E, 0x11, 0x11, 0x0F, 0x01, 0x02, 0x0C],
         [' '] = [0, 0, 0, 0, 0, 0, 0],
     };
+
+    /// <summary>Capital letters and digits as 5×7 lights, centred on a point.</summary>
+    public static void Draw(Painter p, string text, Vector2 centre, float pitch, Vector3 colour)
+    {
+        int columns = text.Length * 6 - 1;
+        var origin = centre - new Vector2(columns * pitch / 2, 3.5f * pitch) + new Vector2(pitch / 2);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!Rows.TryGetValue(text[i], out var rows)) continue;
+            for (int y = 0; y < 7; y++)
+                for (int x = 0; x < 5; x++)
+                    if ((rows[y] >> (4 - x) & 1) != 0)
+                    {
+                        var at = origin + new Vector2((i * 6 + x) * pitch, y * pitch);
+                        p.Circle(at, pitch * 0.75f, colour, 0.18f);
+                        p.Circle(at, pitch * 0.4f, colour, 1);
+                    }
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Tavlito.Services.Store;
 
 namespace Tavlito.Services.HouseAds;
 
@@ -23,7 +24,7 @@ public sealed class HouseAdsCore
     {
         this.options = options;
         numbers = ParseNumbers(options.RequestNumbers);
-        if (options.StoreAppId is { Length: > 0 } id && !IsStoreId(id))
+        if (options.StoreAppId is { Length: > 0 } id && !PackageId.IsValid(id))
             throw new InvalidOperationException($"HouseAds:StoreAppId \"{Clip(id)}\" is not a store package identifier (letters, digits, '.' and '_').");
     }
 
@@ -54,11 +55,6 @@ public sealed class HouseAdsCore
     }
 
     string Title(string id) => options.Title is { Length: > 0 } t ? t : id[(id.LastIndexOf('.') + 1)..];
-
-    /// <summary>A package-style identifier: letters, digits, "." and "_", nothing a path or a link could misread.</summary>
-    public static bool IsStoreId(string? text) =>
-        !string.IsNullOrEmpty(text) && text.Length <= HouseAdsOptions.MaxStoreIdLength
-        && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_') && text[0] != '.' && !text.Contains("..", StringComparison.Ordinal);
 
     static List<int> ParseNumbers(string text)
     {

@@ -3,7 +3,6 @@ namespace Tavlito.Services.HouseAds;
 /// <summary>Settings of the house-ads server (section "HouseAds"): what the game promotes, and at which requests.</summary>
 public sealed class HouseAdsOptions
 {
-    public const int MaxStoreIdLength = 128;
     public const int MaxRequestNumbers = 64;
 
     /// <summary>The operator's switch: off, the server answers without a configuration and the game shows network ads only.</summary>

@@ -28,7 +28,7 @@ static class HousePoster
         float textWidth = landscape ? width * 0.5f : width * 0.86f;
         var name = title.ToUpperInvariant();
         float dot = Math.Min(14 * unit, textWidth / Math.Max(1, name.Length * 6 - 1) / 1.0f);
-        DotText(p, name, column + new Vector2(0, -120 * unit), dot, new(255, 214, 92));
+        DotFont.Draw(p, name, column + new Vector2(0, -120 * unit), dot, new(255, 214, 92));
         for (int i = 0; i < 5; i++) Star(p, column + new Vector2((i - 2) * 62 * unit, 0), 24 * unit, new(255, 196, 61));
         var button = new Vector2(340, 110) * unit;
         var at = column + new Vector2(0, 130 * unit);
@@ -84,24 +84,5 @@ static class HousePoster
         p.RoundRect(centre + new Vector2(-size * 0.14f, -size * 0.9f), new(size * 0.28f, size * 0.9f), size * 0.1f, white, 1);
         p.Polygon([centre + new Vector2(-size * 0.55f, -size * 0.1f), centre + new Vector2(size * 0.55f, -size * 0.1f), centre + new Vector2(0, size * 0.55f)], white);
         p.RoundRect(centre + new Vector2(-size * 0.8f, size * 0.72f), new(size * 1.6f, size * 0.2f), size * 0.1f, white, 1);
-    }
-
-    /// <summary>Capital letters and digits as 5×7 lights, centred on a point.</summary>
-    static void DotText(Painter p, string text, Vector2 centre, float pitch, Vector3 colour)
-    {
-        int columns = text.Length * 6 - 1;
-        var origin = centre - new Vector2(columns * pitch / 2, 3.5f * pitch) + new Vector2(pitch / 2);
-        for (int i = 0; i < text.Length; i++)
-        {
-            if (!DotFont.Rows.TryGetValue(text[i], out var rows)) continue;
-            for (int y = 0; y < 7; y++)
-                for (int x = 0; x < 5; x++)
-                    if ((rows[y] >> (4 - x) & 1) != 0)
-                    {
-                        var at = origin + new Vector2((i * 6 + x) * pitch, y * pitch);
-                        p.Circle(at, pitch * 0.75f, colour, 0.18f);
-                        p.Circle(at, pitch * 0.4f, colour, 1);
-                    }
-        }
     }
 }

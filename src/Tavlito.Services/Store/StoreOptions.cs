@@ -9,6 +9,14 @@ public sealed class StoreProductOptions
     public string Currency { get; set; } = "EUR";
 }
 
+/// <summary>An application the store has a page for, with its own name and a line about it.</summary>
+public sealed class StoreAppOptions
+{
+    public string Id { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string Description { get; set; } = "";
+}
+
 /// <summary>Settings of the store service (configuration section "Store").</summary>
 public sealed class StoreOptions
 {
@@ -33,4 +41,18 @@ public sealed class StoreOptions
     ];
 
     public IReadOnlyList<StoreProductOptions> Catalogue => Products.Count > 0 ? Products : DefaultProducts;
+
+    /// <summary>The applications whose pages carry their own name and description. Left empty, the store lists the game.</summary>
+    public List<StoreAppOptions> Apps { get; set; } = [];
+
+    public static IReadOnlyList<StoreAppOptions> DefaultApps { get; } =
+    [
+        new()
+        {
+            Id = "com.tavlito.emberkite", Name = "Tavlito",
+            Description = "Ludo for two or four: roll the dice, race your pawns home, and play friends online or bots offline.",
+        },
+    ];
+
+    public IReadOnlyList<StoreAppOptions> ListedApps => Apps.Count > 0 ? Apps : DefaultApps;
 }

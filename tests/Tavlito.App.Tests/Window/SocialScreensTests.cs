@@ -91,7 +91,7 @@ public sealed class SocialScreensTests(ITestOutputHelper output) : IDisposable
         TavlitoGame.Install(device, new GameServices
         {
             Backend = backend, Rooms = new WebSocketRoomClient(services.BaseUrl, device), Chat = new WebSocketChatService(services.BaseUrl),
-            SocialNetwork = social, Pictures = pictures,
+            SocialNetwork = social, Pictures = pictures, StoreAddress = services.BaseUrl.AbsoluteUri,
         });
 
         var shots = new List<string>();

@@ -6,28 +6,15 @@ namespace Tavlito.Game.Tests.Accounts;
 
 public class MyPlayerDataTests
 {
-    sealed class RecordingBackend : IBackendService
+    sealed class RecordingBackend : SilentBackend
     {
         public List<IReadOnlyDictionary<string, string>> Writes { get; } = [];
-        public string TitleId { get; set; } = "";
-        public string? AccountId => "me";
-        public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<ServiceError> onError)
+        public override string? AccountId => "me";
+        public override void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<ServiceError> onError)
         {
             Assert.Equal(UserDataPermission.Public, permission);
             Writes.Add(new Dictionary<string, string>(data));
         }
-        public void GetUserData(string accountId, Action<IReadOnlyDictionary<string, UserDataEntry>> onSuccess, Action<ServiceError> onError) { }
-        public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<ServiceError> onError) { }
-        public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<ServiceError> onError) { }
-        public void RegisterWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<ServiceError> onError) { }
-        public void LoginWithSocialToken(string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<ServiceError> onError) { }
-        public void LinkSocialToken(string accessToken, bool forceLink, Action onSuccess, Action<ServiceError> onError) { }
-        public void SetDisplayName(string displayName, Action onSuccess, Action<ServiceError> onError) { }
-        public void GetFriends(bool includeSocialNetworkFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ServiceError> onError) { }
-        public void AddFriend(string accountId, Action onSuccess, Action<ServiceError> onError) { }
-        public void RemoveFriend(string accountId, Action onSuccess, Action<ServiceError> onError) { }
-        public void GetRoomServiceToken(string roomServiceAppId, Action<string> onSuccess, Action<ServiceError> onError) { }
-        public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<ServiceError> onError) { }
     }
 
     static (Device, RecordingBackend) World()

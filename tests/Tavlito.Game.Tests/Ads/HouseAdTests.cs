@@ -80,7 +80,7 @@ public sealed class HouseAdTests
         // the store id becomes a picture address and a store link: only a package-style id is taken
         { "API_DATA_BEGIN|../../admin;2|API_DATA_END\n", null, "" },
         { "API_DATA_BEGIN|promo/app;2|API_DATA_END\n", null, "" },
-        { "API_DATA_BEGIN|market://evil;2|API_DATA_END\n", null, "" },
+        { "API_DATA_BEGIN|shop://evil;2|API_DATA_END\n", null, "" },
         { "API_DATA_BEGIN|promo app?x=1;2|API_DATA_END\n", null, "" },
         { "API_DATA_BEGIN|;2|API_DATA_END\n", null, "" },
     };
@@ -151,8 +151,9 @@ public sealed class HouseAdTests
         Assert.True(h.Visible);
         Assert.Empty(h.Platform.OpenedUrls);
         h.Host.RunFor(2);
+        h.Device.SetService(new StoreLinks("http://services.test:8080"));
         h.Host.Click(h.Device, "HouseAdView");
-        Assert.Equal(StaticStrings.StoreAddress + "/store/apps/details?id=promoapp", Assert.Single(h.Platform.OpenedUrls));
+        Assert.Equal("http://services.test:8080/store/apps/details?id=promoapp", Assert.Single(h.Platform.OpenedUrls));
         Assert.True(h.Visible, "opening the store leaves the ad up");
         h.Host.Click(h.Device, "HouseAdClose");
         Assert.False(h.Visible);

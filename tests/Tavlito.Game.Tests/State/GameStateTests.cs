@@ -4,6 +4,7 @@ using Tavlito.Engine.Scene;
 using Tavlito.Engine.UI;
 using Tavlito.Game.Platform;
 using Tavlito.Game.State;
+using Tavlito.Game.Tests.Accounts;
 
 namespace Tavlito.Game.Tests.State;
 
@@ -89,6 +90,16 @@ public class GameStateTests
         Assert.Equal(18, StaticStrings.chatMessages.Length);
     }
 
+    [Theory]
+    [InlineData("", "http://127.0.0.1:47710/", "http://127.0.0.1:47710/store/apps/details?id=com.tavlito.emberkite")]
+    [InlineData("https://shop.tavlito.test/", "http://127.0.0.1:47710/", "https://shop.tavlito.test/store/apps/details?id=com.tavlito.emberkite")]
+    [InlineData(" ", "", "/store/apps/details?id=com.tavlito.emberkite")]
+    public void Store_links_lead_to_the_configured_store_else_to_the_services_own(string configured, string services, string link)
+    {
+        Assert.Equal(link, StoreLinks.For(configured, services).Details(StaticStrings.AndroidPackageName));
+        Assert.Equal("", new GameSettings().StoreAddress);
+    }
+
     [Fact]
     public void The_hidden_coin_code_has_no_built_in_value()
     {
@@ -117,28 +128,14 @@ public class GameStateTests
         Assert.Equal(["ABC123"], backend.Reads);
     }
 
-    sealed class CountingBackend : IBackendService
+    sealed class CountingBackend : SilentBackend
     {
         public List<string> Reads { get; } = [];
-        public string TitleId { get; set; } = "";
-        public string? AccountId => null;
-        public void GetUserData(string accountId, Action<IReadOnlyDictionary<string, UserDataEntry>> onSuccess, Action<ServiceError> onError)
+        public override void GetUserData(string accountId, Action<IReadOnlyDictionary<string, UserDataEntry>> onSuccess, Action<ServiceError> onError)
         {
             Reads.Add(accountId);
             onError(new ServiceError("network", "offline in this test"));
         }
-        public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<ServiceError> onError) { }
-        public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<ServiceError> onError) { }
-        public void RegisterWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<ServiceError> onError) { }
-        public void LoginWithSocialToken(string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<ServiceError> onError) { }
-        public void LinkSocialToken(string accessToken, bool forceLink, Action onSuccess, Action<ServiceError> onError) { }
-        public void SetDisplayName(string displayName, Action onSuccess, Action<ServiceError> onError) { }
-        public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<ServiceError> onError) { }
-        public void GetFriends(bool includeSocialNetworkFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ServiceError> onError) { }
-        public void AddFriend(string accountId, Action onSuccess, Action<ServiceError> onError) { }
-        public void RemoveFriend(string accountId, Action onSuccess, Action<ServiceError> onError) { }
-        public void GetRoomServiceToken(string roomServiceAppId, Action<string> onSuccess, Action<ServiceError> onError) { }
-        public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<ServiceError> onError) { }
     }
 }
 

@@ -168,6 +168,22 @@ public sealed class EconomyScenarioTests
     }
 
     [Fact]
+    public void A_chat_entrys_emoji_purchase_takes_the_chat_price_and_records_the_pack_among_the_emoji()
+    {
+        var (world, d) = InMenu();
+        SetRecord(d, new() { [MyPlayerData.CoinsKey] = "6000", [MyPlayerData.ChatsKey] = ";'0'", [MyPlayerData.EmojiKey] = ";'4'" });
+        d.ClickAndSettle("ShopButton");
+        d.Click("ChatsTab");
+        var pack = d.Find("ChatPacks")!.Children.Select(c => c.GetComponent<ChatShopController>()!).Single(e => e.index == 1);
+        d.Run(pack.buyEmoji);
+        world.RunFor(0.1);
+        Assert.Equal(6000 - StaticStrings.chatPrices[1], d.Coins);
+        Assert.Equal(";'4';'1'", BackendValue(d, MyPlayerData.EmojiKey));
+        Assert.Equal(";'0'", BackendValue(d, MyPlayerData.ChatsKey));
+        Assert.Equal(PackShopEntry.OwnedText, pack.buttonText!.Content);
+    }
+
+    [Fact]
     public void A_coin_pack_is_bought_through_the_store_window_and_credited_by_the_backend()
     {
         var (world, d) = InMenu();

@@ -1,15 +1,11 @@
 using Tavlito.Engine;
-using Tavlito.Engine.Hosting;
 using Tavlito.Engine.Platform;
 using Tavlito.Engine.UI;
 using Tavlito.Game;
 using Tavlito.Game.Match;
 using Tavlito.Game.Platform;
 using Tavlito.Game.State;
-using Tavlito.Services.Client.Backend;
-using Tavlito.Services.Client.Chat;
-using Tavlito.Services.Client.Rooms;
-using Tavlito.Services.Hosting;
+using Tavlito.Scenarios.Support;
 
 namespace Tavlito.Scenarios.EndToEnd;
 
@@ -19,68 +15,20 @@ namespace Tavlito.Scenarios.EndToEnd;
 /// </summary>
 public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
 {
-    RunningServiceHost server = null!;
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "tavlito-e2e-" + Guid.NewGuid().ToString("N"));
-    readonly HeadlessHost host = new();
-    readonly List<IDisposable> clients = [];
+    SocketGames games = null!;
 
-    public async Task InitializeAsync() => server = await StartServer(null);
+    public async Task InitializeAsync() => games = await SocketGames.StartAsync();
 
-    Task<RunningServiceHost> StartServer(Uri? at) => ServiceHost.StartAsync(new ServiceHostOptions
-    {
-        Urls = at is null ? null : [at.ToString().TrimEnd('/')],
-        DataDir = dataDir,
-        ConsoleLogging = false,
-        Settings = new Dictionary<string, string?> { ["Backend:LoginRateLimitPerMinute"] = "10000" },
-    });
+    public async Task DisposeAsync() => await games.DisposeAsync();
 
-    public async Task DisposeAsync()
-    {
-        foreach (var c in clients) c.Dispose();
-        await server.DisposeAsync();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-    }
+    // Game time runs faster than the frames so a whole match stays short; the sockets run in real time.
+    Device NewGame(string name) => games.NewGame(name, timeScale: 6f);
 
-    Device NewGame(string name)
-    {
-        var device = host.AddDevice(new Device(new DeviceOptions
-        {
-            Name = name, Platform = new HeadlessPlatform(), Random = new Random(name.GetHashCode()),
-            DataFolder = Path.Combine(dataDir, name),
-        }));
-        // Game time runs faster than the frames so a whole match stays short; the sockets run in real time.
-        device.TimeScale = 6f;
-        var backend = new HttpBackendClient(server.BaseUrl, device);
-        clients.Add(backend);
-        TavlitoGame.Install(device, new GameServices
-        {
-            Backend = backend,
-            Rooms = new WebSocketRoomClient(server.BaseUrl, device),
-            Chat = new WebSocketChatService(server.BaseUrl),
-        });
-        TavlitoGame.Start(device);
-        return device;
-    }
+    void WaitFor(Func<bool> condition, string what) => games.WaitFor(condition, what);
 
-    /// <summary>Frames until the condition holds, giving the sockets real time between frames.</summary>
-    void WaitFor(Func<bool> condition, string what, double realSeconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {what}");
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    void ClickWhenReady(Device d, string name) => games.ClickWhenReady(d, name);
 
-    bool Clickable(Device d, string name) => host.CanClick(d, name);
-
-    void ClickWhenReady(Device d, string name)
-    {
-        WaitFor(() => Clickable(d, name), $"'{name}' on {d.Name}");
-        host.Click(d, name);
-    }
+    bool Clickable(Device d, string name) => games.Host.CanClick(d, name);
 
     static GameGUIController? Gui(Device d) => d.FindComponent<GameGUIController>();
 
@@ -92,7 +40,7 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
         if (d.Scenes.Current != TavlitoGame.GameScene || ResultShown(d)) return;
         if (d.FindObject("Dice0") is Button { Interactable: true, ActiveInHierarchy: true })
         {
-            host.Click(d, "Dice0");
+            games.Host.Click(d, "Dice0");
             return;
         }
         var gui = Gui(d);
@@ -110,7 +58,7 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the match did not end");
             Play(owner);
             Play(friend);
-            host.Step();
+            games.Host.Step();
             Thread.Sleep(1);
         }
 
@@ -119,15 +67,11 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
         Assert.Equal(2, Gui(owner)!.playersFinished.Count);
     }
 
-    void LogInAsGuests(params Device[] games)
+    void LogInAsGuests(params Device[] players)
     {
-        foreach (var d in games)
-        {
-            ClickWhenReady(d, "GuestLoginButton");
-            WaitFor(() => d.Scenes.Current == TavlitoGame.MenuScene && !d.Scenes.IsLoading, $"the menu on {d.Name}");
-        }
+        foreach (var d in players) games.LogInAsGuest(d);
         // The chat service takes the room service's token: both players come online there too.
-        foreach (var d in games)
+        foreach (var d in players)
             WaitFor(() => { ChatClientState? s = null; d.Run(() => s = GameManager.Instance.chatClient?.State); return s == ChatClientState.Connected; }, $"the chat on {d.Name}");
     }
 
@@ -153,7 +97,7 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
 
         ClickWhenReady(owner, "FriendsButton");
         WaitFor(() => Clickable(owner, $"Friend_{friendId}/InviteFriendButton") && TextOf(owner, $"Friend_{friendId}/StatusIndicatorText") == "Online", "the friend online in the list");
-        host.Click(owner, $"Friend_{friendId}/InviteFriendButton");
+        games.Host.Click(owner, $"Friend_{friendId}/InviteFriendButton");
         ClickWhenReady(friend, "InvitationDialog/Card/AcceptButton");
 
         string? room = null;
@@ -175,27 +119,7 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
         var owner = NewGame("owner");
         var friend = NewGame("friend");
         LogInAsGuests(owner, friend);
-
-        ClickWhenReady(owner, "PrivateRoomButton");
-        ClickWhenReady(owner, "ModeQuick");
-        ClickWhenReady(owner, "ConfigStartButton");
-        string? code = null;
-        WaitFor(() =>
-        {
-            owner.Run(() => code = GameManager.Instance.privateRoomID);
-            return code is { Length: 8 };
-        }, "the room code");
-
-        ClickWhenReady(friend, "PrivateRoomButton");
-        ClickWhenReady(friend, "EnterCodeButton");
-        WaitFor(() => Clickable(friend, "PrivateCodeInput"), "the code dialog");
-        host.Type(friend, "PrivateCodeInput", code!);
-        // A private room is hidden from the lobby's list: the code alone finds it.
-        Assert.DoesNotContain(friend.GetService<IRoomService>().LobbyRooms, r => r.Name == code);
-        ClickWhenReady(friend, "JoinByCodeButton");
-
-        ClickWhenReady(owner, "StartPrivateButton");
-        WaitFor(() => owner.Scenes.Current == TavlitoGame.GameScene && friend.Scenes.Current == TavlitoGame.GameScene, "the match on both");
+        games.MeetByCode(owner, friend, "ModeQuick");
 
         PlayToTheResult(owner, friend);
         foreach (var d in new[] { owner, friend })
@@ -206,25 +130,37 @@ public sealed class PrivateMatchOverSocketsTests : IAsyncLifetime
     public async Task A_stopping_host_tells_the_game_at_its_table_which_logs_in_again_by_itself_once_the_host_is_back()
     {
         var player = NewGame("player");
-        ClickWhenReady(player, "GuestLoginButton");
-        WaitFor(() => player.Scenes.Current == TavlitoGame.MenuScene && !player.Scenes.IsLoading, "the menu");
+        games.LogInAsGuest(player);
         string? account = null;
         player.Run(() => account = Tavlito.Game.Rooms.OnlineManager.Find()?.BackendId);
         ClickWhenReady(player, "TwoPlayersButton");
         ClickWhenReady(player, "ConfigStartButton");
         WaitFor(() => player.Scenes.Current == TavlitoGame.GameScene && !player.Scenes.IsLoading, "the match with a bot");
 
-        var url = server.BaseUrl;
-        var stopping = Task.Run(() => server.DisposeAsync().AsTask());
-        WaitFor(() => stopping.IsCompleted && host.CanClick(player, "ConnectionLostBackButton"), "the lost-services window");
+        var stopping = games.StopServerAsync();
+        WaitFor(() => stopping.IsCompleted && Clickable(player, "ConnectionLostBackButton"), "the lost-services window");
         await stopping;
         string Title() => player.FindObject<Text>("ConnectionLostWindow/Card/Title")!.Content;
         Assert.Equal(Tavlito.Game.Rooms.Reconnection.HostClosedTitle, Title());
 
-        server = await StartServer(url);
+        await games.StartServerAgainAsync();
         WaitFor(() => player.Scenes.Current == TavlitoGame.MenuScene && !player.Scenes.IsLoading, "the menu again");
         string? again = null;
         player.Run(() => again = Tavlito.Game.Rooms.OnlineManager.Find()?.BackendId);
         Assert.Equal(account, again);
+    }
+
+    [Fact]
+    public async Task The_quit_button_opens_the_games_page_on_the_store_of_the_server_it_plays_on()
+    {
+        var player = NewGame("leaving");
+        games.LogInAsGuest(player);
+        ClickWhenReady(player, "QuitButton");
+        var link = Assert.Single(((HeadlessPlatform)player.Platform).OpenedUrls);
+        Assert.Equal(new Uri(games.BaseUrl, "store/apps/details?id=" + StaticStrings.AndroidPackageName), new Uri(link));
+
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(link);
+        Assert.Contains("<h1 id=\"name\">Tavlito</h1>", page);
     }
 }

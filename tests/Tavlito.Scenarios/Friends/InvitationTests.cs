@@ -8,6 +8,18 @@ public sealed class InvitationTests : FriendsFixture
 {
     static int JoinsOf(ScenarioDevice d, string room) => d.Log.Count($"joining private room {room}");
 
+    /// <summary>A private room at the 2000 table, with its owner waiting on its matching screen.</summary>
+    void OpenPrivateRoomAtTheSecondTable(ScenarioDevice owner)
+    {
+        owner.Click("PrivateRoomButton");
+        world.RunFor(0.4);
+        owner.Click("BidPlus");
+        owner.Click("ConfigStartButton");
+        owner.WaitFor(() => owner.Rooms.InRoom && owner.Game.privateRoomID == owner.Rooms.CurrentRoom!.Name, "the owner's room");
+    }
+
+    static void SetCoins(ScenarioDevice d, int coins) => d.Run(() => d.Online!.addCoinsRequest(coins - d.Coins));
+
     [Fact]
     public void A_friend_challenged_from_the_menu_accepts_from_the_menu_and_sits_in_the_inviters_room()
     {
@@ -75,12 +87,8 @@ public sealed class InvitationTests : FriendsFixture
         var bob = InMenu();
         MakeFriends(ana, bob);
         // Ana's room at the second table (2000), her friend invited from its matching screen.
-        ana.Click("PrivateRoomButton");
-        world.RunFor(0.4);
-        ana.Click("BidPlus");
-        ana.Click("ConfigStartButton");
-        ana.WaitFor(() => ana.Rooms.InRoom && ana.Game.privateRoomID == ana.Rooms.CurrentRoom!.Name, "Ana's room");
-        bob.Run(() => bob.Online!.addCoinsRequest(1500 - bob.Coins));
+        OpenPrivateRoomAtTheSecondTable(ana);
+        SetCoins(bob, 1500);
         WaitAtPublicTable(bob);
         string publicRoom = bob.Rooms.CurrentRoom!.Name;
         int stake = bob.Game.payoutCoins;
@@ -109,13 +117,9 @@ public sealed class InvitationTests : FriendsFixture
         var bob = InMenu();
         MakeFriends(ana, bob);
         // Ana's room stakes 2000; the invitation her device sends says 500.
-        ana.Click("PrivateRoomButton");
-        world.RunFor(0.4);
-        ana.Click("BidPlus");
-        ana.Click("ConfigStartButton");
-        ana.WaitFor(() => ana.Rooms.InRoom && ana.Game.privateRoomID == ana.Rooms.CurrentRoom!.Name, "Ana's room");
+        OpenPrivateRoomAtTheSecondTable(ana);
         string room = ana.Game.privateRoomID!;
-        bob.Run(() => bob.Online!.addCoinsRequest(coins - bob.Coins));
+        SetCoins(bob, coins);
         ana.Run(() => ana.Online!.challengeFriend(bob.AccountId!, InvitationMessage.Body(500, room)));
         WaitForInvitation(bob);
         Assert.Equal("500", bob.TextOf("InvitationStake"));

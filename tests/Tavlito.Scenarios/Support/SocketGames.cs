@@ -23,17 +23,28 @@ public sealed class SocketGames : IAsyncDisposable
 
     public HeadlessHost Host { get; } = new();
 
+    public Uri BaseUrl => server.BaseUrl;
+
     public static async Task<SocketGames> StartAsync()
     {
         var games = new SocketGames();
-        games.server = await ServiceHost.StartAsync(new ServiceHostOptions
-        {
-            DataDir = games.dataDir,
-            ConsoleLogging = false,
-            Settings = new Dictionary<string, string?> { ["Backend:LoginRateLimitPerMinute"] = "10000" },
-        });
+        games.server = await games.StartServer(null);
         return games;
     }
+
+    Task<RunningServiceHost> StartServer(Uri? at) => ServiceHost.StartAsync(new ServiceHostOptions
+    {
+        Urls = at is null ? null : [at.ToString().TrimEnd('/')],
+        DataDir = dataDir,
+        ConsoleLogging = false,
+        Settings = new Dictionary<string, string?> { ["Backend:LoginRateLimitPerMinute"] = "10000" },
+    });
+
+    /// <summary>Stops the host as an operator does; the games see it go.</summary>
+    public Task StopServerAsync() => Task.Run(() => server.DisposeAsync().AsTask());
+
+    /// <summary>Starts the host again on the address it had, over the same data.</summary>
+    public async Task StartServerAgainAsync() => server = await StartServer(server.BaseUrl);
 
     public async ValueTask DisposeAsync()
     {
@@ -58,6 +69,7 @@ public sealed class SocketGames : IAsyncDisposable
             Backend = backend,
             Rooms = new WebSocketRoomClient(server.BaseUrl, device),
             Chat = new WebSocketChatService(server.BaseUrl),
+            StoreAddress = server.BaseUrl.AbsoluteUri,
         });
         TavlitoGame.Start(device);
         return device;

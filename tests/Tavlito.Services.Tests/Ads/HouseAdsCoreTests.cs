@@ -28,7 +28,7 @@ public sealed class HouseAdsCoreTests
     [Theory]
     [InlineData("com.example/../x", "2")]
     [InlineData("com example", "2")]
-    [InlineData("market://x", "2")]
+    [InlineData("shop://x", "2")]
     [InlineData("..hidden", "2")]
     [InlineData("com.example.app", "2--5")]
     [InlineData("com.example.app", "0-5")]

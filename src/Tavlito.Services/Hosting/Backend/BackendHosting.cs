@@ -97,14 +97,7 @@ public static class BackendHosting
             limiter.OnRejected = (context, token) =>
                 new ValueTask(WriteError(context.HttpContext, StatusCodes.Status429TooManyRequests,
                     BackendErrorCodes.RateLimited, "Too many attempts; please wait a minute and try again."));
-            limiter.AddPolicy(LoginRateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = Math.Max(1, hosting.LoginRateLimitPerMinute),
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                }));
+            limiter.AddPolicy(LoginRateLimitPolicy, http => PerAddressLimit.PerMinute(http, hosting.LoginRateLimitPerMinute));
         });
         return services;
     }

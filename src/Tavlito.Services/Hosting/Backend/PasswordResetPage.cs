@@ -110,17 +110,10 @@ public static class PasswordResetPage
             """);
     }
 
-    static string Page(string title, string body) => $$"""
-        <!DOCTYPE html>
-        <html lang="en">
-        <head>
-        <meta charset="utf-8">
-        <meta name="viewport" content="width=device-width, initial-scale=1">
-        <title>{{WebUtility.HtmlEncode(title)}} · Tavlito</title>
-        <style>
-          body { margin: 0; min-height: 100vh; display: flex; align-items: center; justify-content: center;
-                 background: #141B2D; font-family: "DejaVu Sans", system-ui, sans-serif; color: #1E2A38; }
-          main { background: #F4F1EA; border-radius: 24px; padding: 32px 40px; width: min(440px, 90vw); box-shadow: 0 8px 0 #0B1020; }
+    static string Page(string title, string body) => HtmlPage.Render(title + " · Tavlito", Style,
+        $"<p class=\"brand\">Tavlito</p>\n<h1>{WebUtility.HtmlEncode(title)}</h1>\n{body}");
+
+    const string Style = """
           .brand { color: #F5B829; font-weight: bold; font-size: 28px; margin: 0 0 6px; text-shadow: 0 2px 0 #8a5d00; }
           h1 { font-size: 26px; margin: 0 0 18px; }
           label { display: block; font-weight: bold; margin: 14px 0 6px; }
@@ -131,27 +124,11 @@ public static class PasswordResetPage
           .hint { color: #4A5568; font-size: 15px; margin: 12px 0 0; }
           .error { color: #B3261E; font-weight: bold; margin: 0 0 8px; }
           .done { font-size: 18px; }
-        </style>
-        </head>
-        <body>
-        <main>
-        <p class="brand">Tavlito</p>
-        <h1>{{WebUtility.HtmlEncode(title)}}</h1>
-        {{body}}
-        </main>
-        </body>
-        </html>
         """;
 
     static Task Write(HttpContext http, int status, string html)
     {
-        http.Response.StatusCode = status;
-        http.Response.ContentType = "text/html; charset=utf-8";
-        var headers = http.Response.Headers;
-        headers.ContentSecurityPolicy = Policy;
-        headers["Referrer-Policy"] = "same-origin";
-        headers.CacheControl = "no-store";
-        headers.XContentTypeOptions = "nosniff";
-        return http.Response.WriteAsync(html);
+        http.Response.Headers.CacheControl = "no-store";
+        return HtmlPage.Write(http, status, html, Policy, "same-origin");
     }
 }

@@ -1,5 +1,4 @@
 using Tavlito.Services.Contracts;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
@@ -15,6 +14,7 @@ using Microsoft.Extensions.Options;
 using OpenIddict.Abstractions;
 using OpenIddict.Server;
 using Tavlito.Services.Hosting.Backend;
+using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.SocialNetwork;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
@@ -85,14 +85,7 @@ public static partial class SocialNetworkHosting
             });
 
         services.Configure<Microsoft.AspNetCore.RateLimiting.RateLimiterOptions>(limiter =>
-            limiter.AddPolicy(SignInRateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = Math.Max(1, options.SignInRateLimitPerMinute),
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                })));
+            limiter.AddPolicy(SignInRateLimitPolicy, http => PerAddressLimit.PerMinute(http, options.SignInRateLimitPerMinute)));
         services.AddHostedService<SocialNetworkPruning>();
         return services;
     }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
@@ -11,6 +10,7 @@ using Tavlito.Services.Contracts;
 using Tavlito.Services.Backend;
 using Tavlito.Services.Hosting.Backend;
 using Tavlito.Services.Store;
+using Tavlito.Services.Hosting.Network;
 
 namespace Tavlito.Services.Hosting.Store;
 
@@ -41,6 +41,8 @@ public static class StoreHosting
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(options);
         services.AddSingleton(hosting);
+        // built here, so an app listed wrongly stops the start with its setting's name
+        services.AddSingleton(new StorePages(options));
         services.AddSingleton<IStoreLedger>(_ => hosting.Storage.ToLowerInvariant() switch
         {
             "sqlite" => new SqliteStoreLedger(section["SqlitePath"] is { Length: > 0 } p ? p : Path.Combine(dataDir, "store.db")),
@@ -53,13 +55,11 @@ public static class StoreHosting
         services.AddSingleton<IPurchaseReceiptVerifier>(sp => configuration["Backend:StoreReceiptKey"] is { Length: > 0 } key
             ? new StoreReceiptVerifier(Convert.FromBase64String(key))
             : new StoreReceiptVerifier(sp.GetRequiredService<StoreCore>().ReceiptPublicKey));
-        services.AddRateLimiter(limiter => limiter.AddPolicy(PurchaseRateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-            http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, hosting.PurchaseRateLimitPerMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 })));
+        services.AddRateLimiter(limiter => limiter.AddPolicy(PurchaseRateLimitPolicy, http => PerAddressLimit.PerMinute(http, hosting.PurchaseRateLimitPerMinute)));
         return services;
     }
 
-    /// <summary>Maps the store API (after the backend's, whose rate limiter it shares).</summary>
+    /// <summary>Maps the store API (after the backend's, whose rate limiter it shares) and the application pages.</summary>
     public static WebApplication MapStoreEndpoints(this WebApplication app)
     {
         app.Services.GetRequiredService<StoreCore>();
@@ -72,6 +72,7 @@ public static class StoreHosting
             new StorePendingResponse(core.Pending(r.AccountId ?? "", token).Select(Dto).ToList())));
         app.MapPost(StoreRoutes.Confirm, (HttpContext http) => Handle<StoreConfirmRequest>(http, (core, token, r) =>
             new StoreConfirmResponse(core.Confirm(r.AccountId ?? "", token, r.TransactionId ?? ""))));
+        app.MapStorePage();
         return app;
     }
 
