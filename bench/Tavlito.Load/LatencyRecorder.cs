@@ -46,6 +46,16 @@ public sealed class LatencyRecorder
         MinMicros = Math.Min(MinMicros, other.MinMicros);
     }
 
+    /// <summary>The whole histogram as plain numbers, to carry it between processes.</summary>
+    public long[] Export() => [Count, MaxMicros, MinMicros, (long)SumMicros, .. counts];
+
+    public static LatencyRecorder Import(long[] data)
+    {
+        var r = new LatencyRecorder { Count = data[0], MaxMicros = data[1], MinMicros = data[2], SumMicros = data[3] };
+        data.AsSpan(4, Math.Min(r.counts.Length, data.Length - 4)).CopyTo(r.counts);
+        return r;
+    }
+
     public double MeanMicros => Count == 0 ? 0 : SumMicros / Count;
 
     /// <summary>The latency at or under which <paramref name="fraction"/> of the samples fall (upper edge of its bucket, capped at the max).</summary>

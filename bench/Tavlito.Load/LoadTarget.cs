@@ -15,6 +15,15 @@ public interface ILoadTarget : IAsyncDisposable
     bool CpuIncludesLoad { get; }
     /// <summary>Working set of the server's process in bytes, or null when it cannot be seen.</summary>
     long? ServerWorkingSet() => null;
+    /// <summary>The addresses of the nodes players are spread over (one server: its own).</summary>
+    IReadOnlyList<Uri> Nodes => [BaseUrl];
+    /// <summary>CPU time and working set of one node, when it can be seen.</summary>
+    TimeSpan? NodeCpu(int node) => node == 0 ? ServerCpu() : null;
+    long? NodeWorkingSet(int node) => node == 0 ? ServerWorkingSet() : null;
+    /// <summary>The runtime counters of each node that reports them (a child process of this program).</summary>
+    Task<RuntimeStats?[]> StatsAsync() => Task.FromResult(new RuntimeStats?[Nodes.Count]);
+    /// <summary>Ends node <paramref name="node"/> at once, as a crash would (SIGKILL); false when this target cannot.</summary>
+    bool Kill(int node) => false;
 }
 
 /// <summary>Which storage a started server uses; settings shared by the in-process and the child-process server.</summary>
@@ -115,10 +124,46 @@ public sealed class ChildProcessTarget : ILoadTarget
     {
         this.child = child;
         BaseUrl = baseUrl;
-        Description = $"service host in child process {child.Id} ({storage}) at {baseUrl}";
+        Description = storage == "relay" ? $"minimal relay in child process {child.Id} at {baseUrl}" : $"service host in child process {child.Id} ({storage}) at {baseUrl}";
     }
 
-    public static async Task<ChildProcessTarget> StartAsync(ServerSetup setup)
+    readonly SemaphoreSlim statsGate = new(1, 1);
+
+    public int ProcessId => child.Id;
+
+    /// <summary>The child's runtime counters, or null when it does not answer within a few seconds.</summary>
+    public async Task<RuntimeStats?> ReadStatsAsync()
+    {
+        await statsGate.WaitAsync();
+        try
+        {
+            if (child.HasExited) return null;
+            await child.StandardInput.WriteLineAsync("STATS");
+            await child.StandardInput.FlushAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            // a pipe read does not always heed its token: the wait itself is bounded
+            for (var i = 0; i < 100; i++)
+                if (await child.StandardOutput.ReadLineAsync(timeout.Token).AsTask().WaitAsync(timeout.Token) is not { } line) return null;
+                else if (RuntimeStats.Parse(line) is { } stats) return stats;
+            return null;
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException) { return null; }
+        finally { statsGate.Release(); }
+    }
+
+    public Task<RuntimeStats?[]> StatsAsync() => Task.WhenAll(ReadStatsAsync());
+
+    public bool Kill(int node)
+    {
+        if (node != 0 || child.HasExited) return false;
+        child.Kill();
+        return true;
+    }
+
+    public static Task<ChildProcessTarget> StartAsync(ServerSetup setup) => StartAsync(setup, "serve", null);
+
+    /// <summary>Starts this program's <paramref name="command"/> ("serve" or "relay") with the setup's settings and <paramref name="environment"/>.</summary>
+    public static async Task<ChildProcessTarget> StartAsync(ServerSetup setup, string command, IReadOnlyDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo
         {
@@ -130,9 +175,13 @@ public sealed class ChildProcessTarget : ILoadTarget
         var self = Environment.ProcessPath ?? "dotnet";
         start.FileName = self;
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ChildProcessTarget).Assembly.Location);
-        start.ArgumentList.Add("serve");
-        start.ArgumentList.Add("--storage");
-        start.ArgumentList.Add(setup.Storage);
+        start.ArgumentList.Add(command);
+        if (command == "serve")
+        {
+            start.ArgumentList.Add("--storage");
+            start.ArgumentList.Add(setup.Storage);
+        }
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
         if (setup.PostgresConnectionString is not null)
         {
             // through the environment, not the command line, so the password does not show in the process list
@@ -152,7 +201,7 @@ public sealed class ChildProcessTarget : ILoadTarget
                 var text = await child.StandardOutput.ReadLineAsync(timeout.Token)
                     ?? throw new InvalidOperationException($"The server process exited (code {(child.WaitForExit(5000) ? child.ExitCode : -1)}) before it was ready.");
                 if (text.StartsWith(ReadyPrefix, StringComparison.Ordinal))
-                    return new ChildProcessTarget(child, new Uri(text[ReadyPrefix.Length..].Trim()), setup.Storage);
+                    return new ChildProcessTarget(child, new Uri(text[ReadyPrefix.Length..].Trim()), command == "relay" ? "relay" : setup.Storage);
             }
             throw new InvalidOperationException("The server process never said where it listens.");
         }
@@ -184,7 +233,7 @@ public sealed class ChildProcessTarget : ILoadTarget
     {
         try
         {
-            child.StandardInput.Close();
+            if (!child.HasExited) child.StandardInput.Close();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             await child.WaitForExitAsync(timeout.Token);
         }
@@ -223,5 +272,69 @@ public sealed class RemoteTarget(Uri baseUrl, int? pid) : ILoadTarget
     {
         process?.Dispose();
         return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>
+/// A cluster of service hosts, each in a child process of this program, over one PostgreSQL: PostgreSQL membership, one
+/// signing key, a cluster id of its own per run. Players are spread over <see cref="Nodes"/>.
+/// </summary>
+public sealed class ClusterTarget : ILoadTarget
+{
+    readonly List<ChildProcessTarget> nodes;
+
+    ClusterTarget(List<ChildProcessTarget> nodes, string database)
+    {
+        this.nodes = nodes;
+        Description = $"cluster of {nodes.Count} service hosts in child processes {string.Join(", ", nodes.Select(n => n.ProcessId))} on PostgreSQL {database}";
+    }
+
+    public static async Task<ClusterTarget> StartAsync(ServerSetup setup, int count)
+    {
+        if (setup.PostgresConnectionString is null) throw new UsageException("--nodes needs --pg: the nodes share one PostgreSQL.");
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var environment = new Dictionary<string, string>
+        {
+            ["TAVLITO_Realtime__Clustering"] = "postgres",
+            ["TAVLITO_Realtime__ClusterId"] = "load-" + Guid.NewGuid().ToString("N")[..8],
+            ["TAVLITO_Backend__SigningKey"] = key,
+        };
+        var started = new List<ChildProcessTarget>();
+        try
+        {
+            // the first node creates the cluster's tables; the others join it
+            started.Add(await ChildProcessTarget.StartAsync(setup, "serve", environment));
+            started.AddRange(await Task.WhenAll(Enumerable.Range(1, count - 1).Select(_ => ChildProcessTarget.StartAsync(setup, "serve", environment))));
+        }
+        catch
+        {
+            foreach (var n in started) await n.DisposeAsync();
+            throw;
+        }
+        var database = new Npgsql.NpgsqlConnectionStringBuilder(setup.PostgresConnectionString).Database ?? "?";
+        return new ClusterTarget(started, database);
+    }
+
+    public Uri BaseUrl => nodes[0].BaseUrl;
+    public string Description { get; }
+    public bool CpuIncludesLoad => false;
+    public IReadOnlyList<Uri> Nodes => [.. nodes.Select(n => n.BaseUrl)];
+
+    public TimeSpan? ServerCpu()
+    {
+        var total = TimeSpan.Zero;
+        foreach (var n in nodes) total += n.ServerCpu() ?? TimeSpan.Zero;
+        return total;
+    }
+
+    public long? ServerWorkingSet() => nodes.Sum(n => n.ServerWorkingSet() ?? 0);
+    public TimeSpan? NodeCpu(int node) => nodes[node].ServerCpu();
+    public long? NodeWorkingSet(int node) => nodes[node].ServerWorkingSet();
+    public Task<RuntimeStats?[]> StatsAsync() => Task.WhenAll(nodes.Select(n => n.ReadStatsAsync()));
+    public bool Kill(int node) => nodes[node].Kill(0);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Task.WhenAll(nodes.Select(n => n.DisposeAsync().AsTask()));
     }
 }

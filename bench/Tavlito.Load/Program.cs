@@ -14,14 +14,21 @@ if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
 
 try
 {
-    if (args[0] == "serve")
+    switch (args[0])
     {
-        await ServeCommand.RunAsync(LoadArgs.Parse(args[1..], new HashSet<string>()));
-        return 0;
+        case "serve":
+            await ServeCommand.RunAsync(LoadArgs.Parse(args[1..], new HashSet<string>()));
+            return 0;
+        case "relay":
+            await RelayServer.RunAsync();
+            return 0;
+        case "rooms-worker":
+            await Crowds.RunWorkerAsync();
+            return 0;
     }
     var mode = modes.FirstOrDefault(m => m.Name == args[0])
         ?? throw new UsageException($"Unknown mode \"{args[0]}\"; the modes are: {string.Join(", ", modes.Select(m => m.Name))}.");
-    var results = await mode.RunAsync(LoadArgs.Parse(args[1..], new HashSet<string> { "isolated" }), Console.Out);
+    var results = await mode.RunAsync(LoadArgs.Parse(args[1..], new HashSet<string> { "isolated", "compare-relay", "join-burst" }), Console.Out);
     Report.WriteTable(Console.Out, results);
     return results.Any(r => r.Ok == 0) ? 1 : 0;
 }

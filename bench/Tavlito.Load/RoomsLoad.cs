@@ -31,9 +31,17 @@ public sealed class RoomsLoad : ILoadMode
         "  --ramp R                           players started per second (default 500)\n" +
         "  --join name|random                 meet by room name (default), or random join on one shared \"m\" key\n" +
         "  --steps N1,N2,...                  run each size on a fresh server, stop at the first not held\n" +
-        "  --p99-limit MS                     highest p99 event latency a held size may have (default 200)\n";
+        "  --p99-limit MS                     highest p99 event latency a held size may have (default 200)\n" +
+        "  --compare-relay                    run each size against the minimal relay first, then the server\n" +
+        "  --nodes N                          start a cluster of N nodes (child processes, needs --pg)\n" +
+        "  --servers URL1,URL2,...            aim at the nodes of a running cluster on this machine\n" +
+        "  --spread room|player               a room's four players on one node (default) or each on the next node\n" +
+        "  --processes P                      play from P load processes (more are used when the sockets need them)\n" +
+        "  --kill-node I --kill-after S       SIGKILL node I S seconds into the window; its players reconnect elsewhere\n" +
+        "  --join-burst                       with --join random: all connect first, then all join at once (joins per second)\n";
 
-    sealed record Settings(CommonOptions Common, IReadOnlyList<int> Steps, double Ramp, bool RandomJoin, double P99LimitMs);
+    sealed record Settings(CommonOptions Common, IReadOnlyList<int> Steps, double Ramp, bool RandomJoin, double P99LimitMs,
+        bool CompareRelay, int Nodes, IReadOnlyList<Uri>? Servers, bool SpreadByPlayer, int Processes, int? KillNode, double KillAfter, bool JoinBurst);
 
     public async Task<IReadOnlyList<PhaseResult>> RunAsync(LoadArgs args, TextWriter output)
     {
@@ -41,18 +49,23 @@ public sealed class RoomsLoad : ILoadMode
         var results = new List<PhaseResult>();
         var steps = new List<RoomsStep>();
         var fileLimit = OpenFileLimit();
-        // past the limit the runtime itself fails (it aborted with "Out of memory." at 20,000 sockets under a
-        // 20,000 limit), so refuse up front: every player is a socket here, and another in the server
-        var perPlayer = settings.Common.Isolated || settings.Common.Server is not null ? 1 : 2;
-        if (fileLimit is { } limit && settings.Steps.Max() * (long)perPlayer + FileReserve > limit)
-            throw new UsageException($"{settings.Steps.Max()} players need about {settings.Steps.Max() * (long)perPlayer + FileReserve} open files, " +
-                $"but ulimit -n allows {limit}: raise it (ulimit -n 65536) or use fewer players{(perPlayer == 2 ? " (or --isolated, which halves it)" : "")}.");
+        var inProcessServer = !settings.Common.Isolated && settings.Common.Server is null && settings.Servers is null && settings.Nodes == 1;
         output.WriteLine($"rooms load: sizes {string.Join(", ", settings.Steps)}; ulimit -n allows {fileLimit?.ToString(Inv) ?? "unlimited"} open files");
         foreach (var n in settings.Steps)
         {
-            var step = await RunStepAsync(settings, n, output);
+            // every player is a socket here, and another in the server when it shares this process
+            if (inProcessServer && fileLimit is { } limit && n * 2L + FileReserve > limit)
+                throw new UsageException($"{n} players need about {n * 2L + FileReserve} open files in one process, but ulimit -n allows {limit}: use --isolated.");
+            RoomsStep? relayStep = null;
+            if (settings.CompareRelay)
+            {
+                relayStep = await RunStepAsync(settings, n, output, relay: true);
+                steps.Add(relayStep);
+            }
+            var step = await RunStepAsync(settings, n, output, relay: false);
             steps.Add(step);
             results.Add(step.AsPhase());
+            if (relayStep is not null) step.WriteAgainst(output, relayStep);
             if (step.NotHeld is { } reason)
             {
                 if (n != settings.Steps[^1]) output.WriteLine($"stopping: {n} players not held ({reason})");
@@ -72,6 +85,19 @@ public sealed class RoomsLoad : ILoadMode
         var common = CommonOptions.Read(args, MaxClients);
         // the accounts are throwaway and logins are not what is measured: no database unless asked for
         if (!storageGiven) common = common with { Setup = new ServerSetup("memory", null) };
+        // a server keeps an eighth of its files in reserve; here every file but a few may be a player's socket
+        if (OpenFileLimit() is { } files)
+            common = common with
+            {
+                Setup = common.Setup with
+                {
+                    Extra = new Dictionary<string, string?>
+                    {
+                        ["Connections:MaxConnections"] = (files - 100).ToString(Inv),
+                        ["Connections:MaxUpgradedConnections"] = (files - 150).ToString(Inv),
+                    },
+                },
+            };
         if (!secondsGiven) common = common with { PhaseDuration = TimeSpan.FromSeconds(30) };
         if (!warmupGiven) common = common with { Warmup = TimeSpan.FromSeconds(5) };
 
@@ -85,146 +111,162 @@ public sealed class RoomsLoad : ILoadMode
         var join = args.Text("join") ?? "name";
         if (join is not ("name" or "random")) throw new UsageException($"--join must be name or random, not \"{join}\".");
         var p99 = args.Seconds("p99-limit", 200, 1, 60_000);
+        var nodes = args.Int("nodes", 1, 1, 16);
+        if (nodes > 1 && common.Setup.PostgresConnectionString is null) throw new UsageException("--nodes needs --pg: the nodes share one PostgreSQL.");
+        List<Uri>? servers = null;
+        if (args.Text("servers") is { } urls)
+        {
+            servers = [];
+            foreach (var url in urls.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                // the load generator floods its target: it may only ever aim at this machine
+                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != "http" || !uri.IsLoopback)
+                    throw new UsageException($"--servers takes http:// loopback addresses, not \"{url}\".");
+                servers.Add(uri);
+            }
+            if (nodes > 1 || common.Server is not null || common.Isolated) throw new UsageException("--servers does not go with --nodes, --server or --isolated.");
+        }
+        var spread = args.Text("spread") ?? "room";
+        if (spread is not ("room" or "player")) throw new UsageException($"--spread must be room or player, not \"{spread}\".");
+        var processes = args.Int("processes", 1, 1, 64);
+        int? kill = args.Text("kill-node") is null ? null : args.Int("kill-node", 0, 0, 15);
+        if (kill is { } k && (nodes < 2 || k >= nodes)) throw new UsageException("--kill-node names one of the nodes this run starts (--nodes 2 or more).");
+        var killAfter = args.Seconds("kill-after", 10, 0, 3600);
+        var compare = args.Flag("compare-relay");
+        var joinBurst = args.Flag("join-burst");
+        if (joinBurst && join != "random") throw new UsageException("--join-burst goes with --join random.");
         args.RejectUnknown();
-        return new Settings(common, steps, ramp, join == "random", p99);
+        return new Settings(common, steps, ramp, join == "random", p99, compare, nodes, servers, spread == "player", processes, kill, killAfter, joinBurst);
     }
 
-    async Task<RoomsStep> RunStepAsync(Settings settings, int n, TextWriter output)
+    async Task<ILoadTarget> StartTargetAsync(Settings settings, bool relay)
+    {
+        if (relay) return await ChildProcessTarget.StartAsync(settings.Common.Setup, "relay", null);
+        if (settings.Servers is { } servers) return new NodesTarget(servers);
+        if (settings.Nodes > 1) return await ClusterTarget.StartAsync(settings.Common.Setup, settings.Nodes);
+        return await settings.Common.StartTargetAsync();
+    }
+
+    async Task<RoomsStep> RunStepAsync(Settings settings, int n, TextWriter output, bool relay)
     {
         var common = settings.Common;
-        await using var target = await common.StartTargetAsync();
-        var run = new RoomsRun(common.TitleId, "tavlito-rooms");
+        await using var target = await StartTargetAsync(settings, relay);
+        var runId = Guid.NewGuid().ToString("N")[..10];
+        var nodes = target.Nodes;
         output.WriteLine();
         output.WriteLine(string.Create(Inv, $"rooms: {n} players, join by {(settings.RandomJoin ? "random on one \"m\" key" : "room name")}, ramp {settings.Ramp:0.#}/s, against {target.Description}"));
+        if (nodes.Count > 1) output.WriteLine($"  players spread over {nodes.Count} nodes, {(settings.SpreadByPlayer ? "each player on the next node (every room spans nodes)" : "each room's four on one node")}");
         if (target.CpuIncludesLoad) output.WriteLine("note: the server shares this process, so its CPU time and memory include the load generator's (use --isolated)");
 
-        using var http = RoomsPlayer.NewHttpClient(target.BaseUrl);
-        using var wsInvoker = new HttpMessageInvoker(NewSocketHandler(n > SpreadSourcesAbove));
-        var roomsEndpoint = new UriBuilder(target.BaseUrl) { Scheme = "ws", Path = RoomWire.Path }.Uri;
+        // whole rooms per process, and no process over its open-file limit
+        var perProcessLimit = (int)Math.Min(int.MaxValue, (OpenFileLimit() ?? 1_000_000) - FileReserve) / RoomsRun.SeatsPerRoom * RoomsRun.SeatsPerRoom;
+        var processes = Math.Max(settings.Processes, (n + perProcessLimit - 1) / perProcessLimit);
+        var roomsTotal = (n + RoomsRun.SeatsPerRoom - 1) / RoomsRun.SeatsPerRoom;
+        var plans = Enumerable.Range(0, processes).Select(p =>
+        {
+            var firstRoom = roomsTotal * p / processes;
+            var lastRoom = roomsTotal * (p + 1) / processes;
+            var first = firstRoom * RoomsRun.SeatsPerRoom;
+            var count = Math.Min(n, lastRoom * RoomsRun.SeatsPerRoom) - first;
+            return new CrowdPlan([.. nodes.Select(u => u.ToString())], first, count, runId, $"load-{runId}-{p}", settings.RandomJoin,
+                settings.SpreadByPlayer, settings.Ramp / processes, Math.Max(16, SetupsInFlight / processes), common.TitleId, relay, settings.KillNode is not null,
+                settings.JoinBurst);
+        }).Where(p => p.Count > 0).ToList();
+        if (plans.Count > 1) output.WriteLine($"  load generator: {plans.Count} processes");
+        await using var crowds = new Crowds(plans);
 
         // ---- ramp: log in, connect, meet ----
-        var players = new RoomsPlayer[n];
-        var groups = Enumerable.Range(0, (n + RoomsRun.SeatsPerRoom - 1) / RoomsRun.SeatsPerRoom)
-            .Select(_ => new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
-        var matchKey = $"load-{run.RunId}";
-        var setupLatency = new LatencyRecorder();
-        var setupErrors = new ErrorTally();
-        var receiveLoops = new Task[n];
-        using var loopsStop = new CancellationTokenSource();
-        using var rampLimit = new CancellationTokenSource(TimeSpan.FromSeconds(n / settings.Ramp + 120));
-        using var inFlight = new SemaphoreSlim(SetupsInFlight);
         var rampClock = Stopwatch.StartNew();
-        var setups = new List<Task>(n);
-
-        async Task SetupAsync(int i)
-        {
-            var player = players[i] = new RoomsPlayer(i, run);
-            var started = Stopwatch.GetTimestamp();
-            var group = groups[i / RoomsRun.SeatsPerRoom];
-            try
-            {
-                await player.LoginAndConnectAsync(http, roomsEndpoint, wsInvoker, rampLimit.Token);
-                if (settings.RandomJoin)
-                {
-                    if (!await player.JoinRandomAsync(matchKey, rampLimit.Token))
-                        await player.CreateAsync($"load-{run.RunId}-{i}", matchKey, rampLimit.Token);
-                }
-                else if (i % RoomsRun.SeatsPerRoom == 0)
-                {
-                    // the first of each four creates; the others wait for it, then join by name
-                    try { await player.CreateAsync($"load-{run.RunId}-{i / RoomsRun.SeatsPerRoom}", null, rampLimit.Token); }
-                    finally { group.TrySetResult(player.RoomName); }
-                }
-                else
-                {
-                    var room = await group.Task.WaitAsync(rampLimit.Token) ?? throw new RequestFailedException("its room was not created");
-                    await player.JoinAsync(room, rampLimit.Token);
-                }
-                lock (setupLatency) setupLatency.RecordSince(started);
-                receiveLoops[i] = player.ReceiveLoopAsync(loopsStop.Token);
-            }
-            catch (Exception e)
-            {
-                setupErrors.Add("set-up: " + (e is RequestFailedException f ? f.Kind : e.GetType().Name));
-            }
-            finally
-            {
-                inFlight.Release();
-            }
-        }
-
-        try
-        {
-            for (var i = 0; i < n; i++)
-            {
-                var wait = TimeSpan.FromSeconds(i / settings.Ramp) - rampClock.Elapsed;
-                if (wait > TimeSpan.Zero) await Task.Delay(wait, rampLimit.Token);
-                await inFlight.WaitAsync(rampLimit.Token);
-                var index = i;
-                setups.Add(Task.Run(() => SetupAsync(index)));
-            }
-        }
-        catch (OperationCanceledException) { setupErrors.Add("set-up: ramp timed out"); }
-        await Task.WhenAll(setups);
-        var rampTime = rampClock.Elapsed;
-
-        var ready = players.Where(p => p is { RoomName: not null, Alive: true }).ToList();
-        var rooms = ready.GroupBy(p => p.RoomName!).Select(g => (IReadOnlyList<RoomsPlayer>)[.. g.OrderBy(p => p.Actor)]).ToList();
-        foreach (var room in rooms) foreach (var p in room) p.Fanout = room.Count - 1;
+        var readies = await crowds.SetupAsync();
+        var setupLatency = new LatencyRecorder();
+        foreach (var r in readies) setupLatency.Add(LatencyRecorder.Import(r.Setup));
+        var setupErrors = new Dictionary<string, long>();
+        foreach (var r in readies) foreach (var (k, v) in r.Errors) setupErrors[k] = setupErrors.GetValueOrDefault(k) + v;
+        var ready = readies.Sum(r => r.Ready);
+        var rooms = readies.Sum(r => r.Rooms);
         output.WriteLine(string.Create(Inv,
-            $"  set-up: {ready.Count}/{n} players in {rooms.Count} rooms ({rooms.Count(r => r.Count == RoomsRun.SeatsPerRoom)} full) in {rampTime.TotalSeconds:0.0} s; " +
+            $"  set-up: {ready}/{n} players in {rooms} rooms ({readies.Sum(r => r.FullRooms)} full) in {rampClock.Elapsed.TotalSeconds:0.0} s; " +
             $"login + connect + meet p50 {Ms(setupLatency.Percentile(0.5))} ms, p99 {Ms(setupLatency.Percentile(0.99))} ms, max {Ms(setupLatency.MaxMicros)} ms"));
 
+        if (settings.JoinBurst)
+        {
+            var joinLatency = new LatencyRecorder();
+            foreach (var r in readies) if (r.JoinLatency is { } j) joinLatency.Add(LatencyRecorder.Import(j));
+            var span = readies.Max(r => r.JoinSeconds);
+            output.WriteLine(string.Create(Inv,
+                $"  random joins on one key: {readies.Sum(r => r.Joins)} in {span:0.00} s = {readies.Sum(r => r.Joins) / Math.Max(span, 1e-9):0} joins/s; " +
+                $"one join p50 {Ms(joinLatency.Percentile(0.5))} ms, p99 {Ms(joinLatency.Percentile(0.99))} ms; {rooms} rooms made"));
+        }
+
         // ---- traffic: warm-up, then the measured window ----
-        using var trafficStop = new CancellationTokenSource();
-        var drivers = rooms.Select(r => RoomsTraffic.RunRoomAsync(r, trafficStop.Token))
-            .Concat(ready.Select(p => RoomsTraffic.RunChatAsync(p, trafficStop.Token))).ToList();
+        var windowStart = Stopwatch.GetTimestamp() + (long)(common.Warmup.TotalSeconds * Stopwatch.Frequency);
+        var windowEnd = windowStart + (long)(common.PhaseDuration.TotalSeconds * Stopwatch.Frequency);
+        await crowds.StartAsync(windowStart, windowEnd);
         await Task.Delay(common.Warmup);
 
-        var self = Process.GetCurrentProcess();
         var cpuBefore = target.ServerCpu();
-        var loadCpuBefore = self.TotalProcessorTime;
+        var nodeCpuBefore = Enumerable.Range(0, nodes.Count).Select(target.NodeCpu).ToArray();
+        var statsBefore = await target.StatsAsync();
+        var loadCpuBefore = crowds.LoadCpu();
         long peakMemory = 0;
+        long? killedAt = null;
         var window = Stopwatch.StartNew();
-        run.OpenWindow(Stopwatch.GetTimestamp());
         // bounded by the phase length; memory is sampled once a second for its peak
         while (window.Elapsed < common.PhaseDuration)
         {
             var left = common.PhaseDuration - window.Elapsed;
             await Task.Delay(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
             peakMemory = Math.Max(peakMemory, target.ServerWorkingSet() ?? 0);
+            if (settings.KillNode is { } victim && killedAt is null && window.Elapsed.TotalSeconds >= settings.KillAfter)
+            {
+                killedAt = Stopwatch.GetTimestamp();
+                output.WriteLine(target.Kill(victim) ? $"  node {victim} killed (SIGKILL) {window.Elapsed.TotalSeconds:0.0} s into the window" : $"  node {victim} could not be killed");
+            }
         }
-        run.CloseWindow(Stopwatch.GetTimestamp());
         window.Stop();
         var cpuAfter = target.ServerCpu();
-        self.Refresh();
-        var loadCpu = self.TotalProcessorTime - loadCpuBefore;
-        var loadMemory = self.WorkingSet64;
+        var nodeCpu = Enumerable.Range(0, nodes.Count).Select(i => target.NodeCpu(i) - nodeCpuBefore[i]).ToArray();
+        var statsAfter = await target.StatsAsync();
+        var loadCpu = crowds.LoadCpu() - loadCpuBefore;
+        var loadMemory = crowds.LoadMemory();
         var serverMemory = target.ServerWorkingSet();
+        var nodeMemory = Enumerable.Range(0, nodes.Count).Select(target.NodeWorkingSet).ToArray();
 
-        await trafficStop.CancelAsync();
-        try { await Task.WhenAll(drivers).WaitAsync(TimeSpan.FromSeconds(10)); }
-        catch (TimeoutException) { run.Errors.Add("traffic did not stop (a send hung)"); }
-
-        // deliveries of the last events of the window are still on their way
-        var drain = Stopwatch.StartNew();
-        while (run.DeliveredCount < run.Expected && drain.Elapsed < Drain) await Task.Delay(20);
-        var alive = ready.Count(p => p.Alive);
-
-        // ---- the end: close politely, then the server goes ----
-        await Task.WhenAll(players.Where(p => p is not null).Select(p => p.CloseAsync()));
-        await loopsStop.CancelAsync();
-        try { await Task.WhenAll(receiveLoops.Where(t => t is not null)).WaitAsync(TimeSpan.FromSeconds(10)); }
-        catch (TimeoutException) { }
-
+        output.WriteLine("  window closed; the last deliveries drain");
+        var results = await crowds.FinishAsync(windowEnd);
         var latency = new LatencyRecorder();
-        foreach (var p in ready) latency.Add(p.Latency);
-        var errors = new Dictionary<string, long>(setupErrors.Snapshot());
-        foreach (var (kind, count) in run.Errors.Snapshot()) errors[kind] = errors.GetValueOrDefault(kind) + count;
+        var byNode = Enumerable.Range(0, nodes.Count).Select(_ => new LatencyRecorder()).ToArray();
+        foreach (var r in results)
+            for (var i = 0; i < r.LatencyByNode.Length; i++)
+            {
+                var l = LatencyRecorder.Import(r.LatencyByNode[i]);
+                latency.Add(l);
+                byNode[i].Add(l);
+            }
+        var errors = new Dictionary<string, long>(setupErrors);
+        foreach (var r in results) foreach (var (kind, count) in r.Errors) errors[kind] = errors.GetValueOrDefault(kind) + count;
+        var runtime = Enumerable.Range(0, nodes.Count)
+            .Select(i => statsBefore[i] is { } a && statsAfter[i] is { } b ? RuntimeStats.Between(a, b, results.Sum(r => r.Delivered) / Math.Max(1, nodes.Count)) : null).ToArray();
+        NodeLoss? loss = null;
+        if (killedAt is { } killed)
+        {
+            var survivorLatency = new LatencyRecorder();
+            foreach (var r in results) survivorLatency.Add(LatencyRecorder.Import(r.SurvivorLatency));
+            var recovery = new LatencyRecorder();
+            foreach (var r in results) foreach (var at in r.RecoveredAt) recovery.Record((long)Stopwatch.GetElapsedTime(killed, at).TotalMicroseconds);
+            loss = new NodeLoss(results.Sum(r => r.Broken), results.Sum(r => r.Recovered), results.Sum(r => r.ExpectedSurvivors),
+                results.Sum(r => r.DeliveredSurvivors), survivorLatency, recovery);
+        }
 
-        var step = new RoomsStep(n, ready.Count, rooms.Count, rampTime, window.Elapsed, run.Sent, run.Expected, run.DeliveredCount,
-            ready.Sum(p => p.OutOfOrder), alive, latency, cpuAfter - cpuBefore, loadCpu, target.CpuIncludesLoad, serverMemory, peakMemory,
-            loadMemory, errors, settings.P99LimitMs);
+        var step = new RoomsStep(n, ready, rooms, rampClock.Elapsed, window.Elapsed, results.Sum(r => r.Sent), results.Sum(r => r.Expected),
+            results.Sum(r => r.Delivered), results.Sum(r => r.OutOfOrder), results.Sum(r => r.Alive), latency, cpuAfter - cpuBefore, loadCpu,
+            target.CpuIncludesLoad, serverMemory, peakMemory, loadMemory, errors, settings.P99LimitMs)
+        {
+            Relay = relay,
+            Nodes = [.. Enumerable.Range(0, nodes.Count).Select(i => new NodeFigures(nodes[i], byNode[i], nodeCpu[i], nodeMemory[i], runtime[i]))],
+            Loss = loss,
+            LoadPauses = [.. results.Select(r => (r.LoadPauseMs, r.LoadCollections))],
+        };
         step.Write(output);
         return step;
     }
@@ -289,7 +331,7 @@ public sealed class RoomsLoad : ILoadMode
     static void WriteTable(TextWriter o, IReadOnlyList<RoomsStep> steps)
     {
         o.WriteLine();
-        o.WriteLine("| players | rooms | events/s | deliveries/s | delivered / expected | p50 ms | p99 ms | max ms | server cores busy | server MB | KB per player | players per busy core | held |");
+        o.WriteLine("| players | rooms | events/s | deliveries/s | delivered / expected | p50 ms | p99 ms | max ms | server cores busy | server MB | KB per player | µs CPU per delivery | held |");
         o.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var s in steps) o.WriteLine(s.TableRow());
     }
@@ -305,7 +347,16 @@ public sealed record RoomsStep(
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public long Lost => Math.Max(0, Expected - Delivered);
+    public bool Relay { get; init; }
+    public IReadOnlyList<NodeFigures> Nodes { get; init; } = [];
+    public NodeLoss? Loss { get; init; }
+    /// <summary>Each load process's own garbage collection in the window: pause time and count.</summary>
+    public IReadOnlyList<(double PauseMs, int Collections)> LoadPauses { get; init; } = [];
+
+    /// <summary>With a node killed, only rooms that kept every member count for losses and order.</summary>
+    public long Lost => Loss is { } l ? Math.Max(0, l.ExpectedSurvivors - l.DeliveredSurvivors) : Math.Max(0, Expected - Delivered);
+    public double? CpuMicrosPerDelivery => ServerCpu is { } cpu && Delivered > 0 ? cpu.TotalMicroseconds / Delivered : null;
+    public double? KbPerPlayer => ServerMemory is { } m && Ready > 0 ? m / 1024.0 / Ready : null;
     public double? ServerCores => ServerCpu is { } cpu && Wall.TotalSeconds > 0 ? cpu.TotalSeconds / Wall.TotalSeconds : null;
     double LoadCores => Wall.TotalSeconds > 0 ? LoadCpu.TotalSeconds / Wall.TotalSeconds : 0;
 
@@ -316,7 +367,7 @@ public sealed record RoomsStep(
         {
             if (Ready < Clients) return $"{Clients - Ready} players never got into a room";
             if (Errors.Count > 0) return $"{Errors.Values.Sum()} errors";
-            if (AliveAtEnd < Ready) return $"{Ready - AliveAtEnd} connections dropped";
+            if (AliveAtEnd < Ready && Loss is null) return $"{Ready - AliveAtEnd} connections dropped";
             if (Lost > 0) return $"{Lost} deliveries lost";
             if (OutOfOrder > 0) return $"{OutOfOrder} deliveries out of order";
             if (Delivered == 0) return "nothing was delivered";
@@ -343,20 +394,50 @@ public sealed record RoomsStep(
             $"  {who}: CPU {(ServerCpu is { } cpu ? $"{cpu.TotalSeconds:0.00} s = {ServerCores:0.00} cores busy" : "unknown")}; " +
             $"working set {Mb(ServerMemory)} MB at the end, peak {Mb(PeakServerMemory)} MB = {(ServerMemory is { } m && Ready > 0 ? m / 1024.0 / Ready : 0):0} KB per player"));
         if (!CpuIncludesLoad)
-            o.WriteLine(string.Create(Inv, $"  load generator: CPU {LoadCpu.TotalSeconds:0.00} s = {LoadCores:0.00} cores busy; working set {Mb(LoadMemory)} MB"));
+            o.WriteLine(string.Create(Inv, $"  load generator: CPU {LoadCpu.TotalSeconds:0.00} s = {LoadCores:0.00} cores busy; working set {Mb(LoadMemory)} MB; " +
+                $"its own GC paused {string.Join(" / ", LoadPauses.Select(p => $"{p.PauseMs:0} ms in {p.Collections}"))} (per process)"));
+        o.WriteLine(string.Create(Inv, $"  server CPU per delivery: {CpuMicrosPerDelivery:0.0} µs"));
         o.WriteLine($"  connections open at the end: {AliveAtEnd}/{Ready}");
+        foreach (var (node, i) in Nodes.Select((node, i) => (node, i)))
+        {
+            if (Nodes.Count > 1)
+                o.WriteLine(string.Create(Inv,
+                    $"  node {i} ({node.Address}): {node.Latency.Count} deliveries to its players, p50 {RoomsLoad.Ms(node.Latency.Percentile(0.5))} ms, " +
+                    $"p99 {RoomsLoad.Ms(node.Latency.Percentile(0.99))} ms, max {RoomsLoad.Ms(node.Latency.MaxMicros)} ms; " +
+                    $"CPU {(node.Cpu is { } c ? $"{c.TotalSeconds / Wall.TotalSeconds:0.00} cores" : "?")}, working set {Mb(node.Memory)} MB"));
+            if (node.Runtime is { } runtime) o.WriteLine($"  runtime{(Nodes.Count > 1 ? $" of node {i}" : "")}: {runtime}");
+        }
+        if (Loss is { } loss)
+        {
+            o.WriteLine(string.Create(Inv,
+                $"  node loss: {loss.Broken} players in rooms that lost a member; surviving rooms: {loss.DeliveredSurvivors}/{loss.ExpectedSurvivors} deliveries " +
+                $"({Math.Max(0, loss.ExpectedSurvivors - loss.DeliveredSurvivors)} lost), p99 {RoomsLoad.Ms(loss.SurvivorLatency.Percentile(0.99))} ms, " +
+                $"max {RoomsLoad.Ms(loss.SurvivorLatency.MaxMicros)} ms (the longest a delivery waited)"));
+            o.WriteLine(string.Create(Inv,
+                $"  playing again on another node: {loss.Recovered}/{loss.Broken} players; from the kill to their first delivery p50 {RoomsLoad.Ms(loss.Recovery.Percentile(0.5))} ms, " +
+                $"p99 {RoomsLoad.Ms(loss.Recovery.Percentile(0.99))} ms, max {RoomsLoad.Ms(loss.Recovery.MaxMicros)} ms"));
+        }
         foreach (var (kind, count) in Errors.OrderByDescending(e => e.Value)) o.WriteLine($"  error: {kind} x{count}");
         o.WriteLine(NotHeld is { } reason ? $"  held: no ({reason})" : "  held: yes");
+    }
+
+    /// <summary>This server's figures against the relay's of the same size in the same run.</summary>
+    public void WriteAgainst(TextWriter o, RoomsStep relay)
+    {
+        o.WriteLine(string.Create(Inv,
+            $"  against the relay: CPU per delivery {CpuMicrosPerDelivery:0.0} / {relay.CpuMicrosPerDelivery:0.0} µs = {CpuMicrosPerDelivery / relay.CpuMicrosPerDelivery:0.00}x; " +
+            $"memory per player {KbPerPlayer:0} / {relay.KbPerPlayer:0} KB = {KbPerPlayer / relay.KbPerPlayer:0.00}x; " +
+            $"p99 {RoomsLoad.Ms(Latency.Percentile(0.99))} / {RoomsLoad.Ms(relay.Latency.Percentile(0.99))} ms"));
     }
 
     public string TableRow()
     {
         var cores = ServerCores;
         return string.Create(Inv,
-            $"| {Clients} | {Rooms} | {Sent / Wall.TotalSeconds:0} | {Delivered / Wall.TotalSeconds:0} | {Delivered}/{Expected} | " +
+            $"| {(Relay ? "relay: " : "")}{Clients} | {Rooms} | {Sent / Wall.TotalSeconds:0} | {Delivered / Wall.TotalSeconds:0} | {Delivered}/{Expected} | " +
             $"{RoomsLoad.Ms(Latency.Percentile(0.50))} | {RoomsLoad.Ms(Latency.Percentile(0.99))} | {RoomsLoad.Ms(Latency.MaxMicros)} | " +
             $"{(cores is { } c ? c.ToString("0.00", Inv) : "?")} | {Mb(ServerMemory)} | {(ServerMemory is { } m && Ready > 0 ? (m / 1024.0 / Ready).ToString("0", Inv) : "?")} | " +
-            $"{(cores is > 0 ? (Ready / cores.Value).ToString("0", Inv) : "?")} | {(NotHeld is { } r ? "no: " + r : "yes")} |");
+            $"{(CpuMicrosPerDelivery is { } us ? us.ToString("0.0", Inv) : "?")} | {(NotHeld is { } r ? "no: " + r : "yes")} |");
     }
 
     /// <summary>The step as a phase for the common closing table (deliveries count as the successful requests).</summary>
@@ -364,4 +445,21 @@ public sealed record RoomsStep(
         ServerCpu, LoadCpu, CpuIncludesLoad, Errors);
 
     static string Mb(long? bytes) => bytes is { } b ? (b / 1024.0 / 1024.0).ToString("0", Inv) : "?";
+}
+
+/// <summary>One node's share of a step: deliveries to its players, its CPU and memory, its runtime counters.</summary>
+public sealed record NodeFigures(Uri Address, LatencyRecorder Latency, TimeSpan? Cpu, long? Memory, string? Runtime);
+
+/// <summary>What a killed node cost: rooms that lost members, what the others still got, and how soon the lost players played again.</summary>
+public sealed record NodeLoss(int Broken, int Recovered, long ExpectedSurvivors, long DeliveredSurvivors, LatencyRecorder SurvivorLatency, LatencyRecorder Recovery);
+
+/// <summary>The nodes of a cluster that runs already; their processes are not this program's, so their CPU is not seen.</summary>
+public sealed class NodesTarget(IReadOnlyList<Uri> nodes) : ILoadTarget
+{
+    public Uri BaseUrl => nodes[0];
+    public string Description => $"{nodes.Count} running nodes ({string.Join(", ", nodes)})";
+    public bool CpuIncludesLoad => false;
+    public IReadOnlyList<Uri> Nodes => nodes;
+    public TimeSpan? ServerCpu() => null;
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

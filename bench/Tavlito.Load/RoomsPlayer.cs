@@ -28,11 +28,24 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
     readonly SemaphoreSlim sendLock = new(1, 1);
     readonly Dictionary<int, long> nextFromSender = [];
     ClientWebSocket? socket;
-    byte[] buffer = new byte[4096];
+    // most frames are small; a larger one grows it
+    byte[] buffer = new byte[512];
     long nextSeq;
     volatile bool closing;
 
     public int Index { get; } = index;
+    /// <summary>The node (its index in the target's list) this player's socket is connected to.</summary>
+    public int Node { get; set; }
+    /// <summary>Deliveries this player's events were owed in the window (the fanout at each send).</summary>
+    public long ExpectedSent;
+    /// <summary>Set when this player's connection broke during the traffic; its room no longer counts for losses.</summary>
+    public bool Broken { get; set; }
+    /// <summary>When (a <see cref="Stopwatch"/> timestamp) it was playing again after its node died: its first delivery in the new room.</summary>
+    public long RecoveredAt { get; private set; }
+    public long LostAt { get; set; }
+    /// <summary>Called from the receive loop when the service ends the connection during the traffic (its node died).</summary>
+    public Action<RoomsPlayer>? OnConnectionLost { get; set; }
+    string token = "";
     public string PlayerName => $"p{Index}";
     public string AccountId { get; private set; } = "";
     public string? RoomName { get; private set; }
@@ -41,14 +54,25 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
     public int Fanout { get; set; }
     public bool Alive => socket is { State: WebSocketState.Open } && !closing;
 
-    /// <summary>Latency of every counted delivery to this player; only its receive loop writes it.</summary>
-    public LatencyRecorder Latency { get; } = new();
     public long Delivered;
     public long OutOfOrder;
 
     // ---- set-up: login, token, socket, hello ----
 
     public async Task LoginAndConnectAsync(HttpClient http, Uri roomsEndpoint, HttpMessageInvoker wsInvoker, CancellationToken ct)
+    {
+        await LoginAsync(http, ct);
+        await ConnectAsync(roomsEndpoint, wsInvoker, ct);
+    }
+
+    /// <summary>The relay checks no login: a player only needs an id.</summary>
+    public void WithoutLogin()
+    {
+        AccountId = $"relay-{run.RunId}-{Index}";
+        token = "relay";
+    }
+
+    public async Task LoginAsync(HttpClient http, CancellationToken ct)
     {
         var title = JsonEncodedText.Encode(run.TitleId).ToString();
         var login = await PostAsync(http, BackendRoutes.LoginCustom,
@@ -57,12 +81,19 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
         var ticket = ReadText(login, "sessionTicket");
         var tokenAnswer = await PostAsync(http, BackendRoutes.RoomToken,
             $"{{\"titleId\":\"{title}\",\"appId\":\"{JsonEncodedText.Encode(run.AppId)}\"}}", ticket, ct);
-        var token = ReadText(tokenAnswer, "token");
+        token = ReadText(tokenAnswer, "token");
+    }
 
+    /// <summary>Opens the socket and says hello (again, after a lost node: the token is still good on any node).</summary>
+    public async Task ConnectAsync(Uri roomsEndpoint, HttpMessageInvoker wsInvoker, CancellationToken ct)
+    {
         var ws = new ClientWebSocket();
         // the service pings; our own keep-alive would only add frames
         ws.Options.KeepAliveInterval = TimeSpan.Zero;
+        var old = socket;
         socket = ws;
+        old?.Dispose();
+        closing = false;
         await ws.ConnectAsync(roomsEndpoint, wsInvoker, ct);
         var hello = RoomWire.Frame(RoomOps.Hello, ("v", RoomWire.Version), ("appId", run.AppId), ("gameVersion", "load"),
             ("userId", AccountId), ("auth", new JsonObject { ["username"] = AccountId, ["Token"] = token }));
@@ -143,19 +174,23 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
             var sent = Stopwatch.GetTimestamp();
             var frame = $"{{\"op\":\"event\",\"code\":{code},\"content\":\"{body}|{seq}|{sent}\"}}";
             // counted before sending: the first delivery may arrive before SendAsync returns
-            run.EventSent(sent, Fanout);
+            if (run.EventSent(sent, Fanout)) Interlocked.Add(ref ExpectedSent, Fanout);
             // not cancelled with the run: a cancelled send aborts the socket, and a hung one ends with CloseAsync
             await socket!.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
         }
-        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
         {
-            if (!closing) run.Errors.Add($"send failed ({e.GetType().Name})");
+            // a node that died shows in the receive loop; a send into it says nothing more
+            if (!closing && OnConnectionLost is null) run.Errors.Add($"send failed ({e.GetType().Name})");
         }
         finally
         {
             sendLock.Release();
         }
     }
+
+    /// <summary>A new room after a lost node: its actor numbers start again.</summary>
+    public void ForgetOrder() => nextFromSender.Clear();
 
     /// <summary>Reads until the socket closes or the run ends: times events, answers pings, tallies refusals.</summary>
     public async Task ReceiveLoopAsync(CancellationToken stop)
@@ -167,6 +202,7 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
                 var length = await ReceiveAsync(stop);
                 if (length < 0)
                 {
+                    if (!closing && OnConnectionLost is { } lost) { lost(this); return; }
                     if (!closing) run.Errors.Add("closed by the service");
                     return;
                 }
@@ -176,7 +212,8 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
         catch (OperationCanceledException) when (stop.IsCancellationRequested || closing) { }
         catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
         {
-            if (!closing) run.Errors.Add($"connection lost ({e.GetType().Name})");
+            if (!closing && OnConnectionLost is { } lost) lost(this);
+            else if (!closing) run.Errors.Add($"connection lost ({e.GetType().Name})");
         }
         catch (RequestFailedException e)
         {
@@ -197,9 +234,10 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
                 // a later number means a gap: counted as lost by the totals; an earlier one is out of order
                 if (seq < expected) OutOfOrder++;
                 else nextFromSender[frame.Sender] = seq + 1;
+                if (LostAt != 0 && RecoveredAt == 0 && sent > LostAt) RecoveredAt = received;
                 if (run.InWindow(sent))
                 {
-                    Latency.Record((long)Stopwatch.GetElapsedTime(sent, received).TotalMicroseconds);
+                    run.RecordLatency(Node, Broken, (long)Stopwatch.GetElapsedTime(sent, received).TotalMicroseconds);
                     Delivered++;
                     run.Delivered();
                 }

@@ -6,7 +6,7 @@ namespace Tavlito.Load;
 /// What the players of one run share: ids, the measured window (events are counted when their send time falls
 /// in it) and the totals of sent and delivered events.
 /// </summary>
-public sealed class RoomsRun(string titleId, string appId)
+public sealed class RoomsRun(string titleId, string appId, string? runId = null)
 {
     public const int SeatsPerRoom = 4;
 
@@ -17,7 +17,7 @@ public sealed class RoomsRun(string titleId, string appId)
     long delivered;
 
     // a fresh prefix per run: ids and room names never meet an earlier run's
-    public string RunId { get; } = Guid.NewGuid().ToString("N")[..10];
+    public string RunId { get; } = runId ?? Guid.NewGuid().ToString("N")[..10];
     public string TitleId { get; } = titleId;
     public string AppId { get; } = appId;
     public ErrorTally Errors { get; } = new();
@@ -31,14 +31,34 @@ public sealed class RoomsRun(string titleId, string appId)
 
     public bool InWindow(long timestamp) => timestamp >= Volatile.Read(ref windowStart) && timestamp < Volatile.Read(ref windowEnd);
 
-    public void EventSent(long timestamp, int fanout)
+    /// <summary>Counts an event sent at <paramref name="timestamp"/>; true when it falls in the window.</summary>
+    public bool EventSent(long timestamp, int fanout)
     {
-        if (!InWindow(timestamp)) return;
+        if (!InWindow(timestamp)) return false;
         Interlocked.Increment(ref sent);
         Interlocked.Add(ref expected, fanout);
+        return true;
     }
 
     public void Delivered() => Interlocked.Increment(ref delivered);
+
+    // One histogram per node (and one for rooms that kept every member) for the whole process, not one per player: a
+    // player's own would cost 18 KB, and tens of thousands of them make the load generator's collections slow enough to
+    // show as the server's latency.
+    LatencyRecorder[] byNode = [new()];
+    readonly LatencyRecorder survivors = new();
+
+    public void UseNodes(int count) => byNode = [.. Enumerable.Range(0, count).Select(_ => new LatencyRecorder())];
+
+    public void RecordLatency(int node, bool broken, long micros)
+    {
+        var recorder = byNode[node];
+        lock (recorder) recorder.Record(micros);
+        if (!broken) lock (survivors) survivors.Record(micros);
+    }
+
+    public IReadOnlyList<LatencyRecorder> LatencyByNode => byNode;
+    public LatencyRecorder SurvivorLatency => survivors;
 }
 
 /// <summary>

@@ -19,7 +19,8 @@ public sealed class ServerProcess : IDisposable
     public IReadOnlyList<string> Output { get { lock (output) return [.. output]; } }
 
     /// <param name="openFileLimit">Started under this open-file limit (soft and hard), as a shell's "ulimit -n" sets it.</param>
-    public static ServerProcess Start(string dataDir, string[] extraArgs, int? openFileLimit = null)
+    /// <param name="environment">Settings given the way secrets are (TAVLITO_… variables), kept out of the process list.</param>
+    public static ServerProcess Start(string dataDir, string[] extraArgs, int? openFileLimit = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavlito.Server.dll");
         string[] command = ["dotnet", dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. extraArgs];
@@ -27,6 +28,7 @@ public sealed class ServerProcess : IDisposable
         var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed server would leave its debugger pipes in the temporary folder
         foreach (var argument in command[1..]) info.ArgumentList.Add(argument);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
 
         var server = new ServerProcess(new Process { StartInfo = info, EnableRaisingEvents = true });
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -66,10 +68,20 @@ public sealed class ServerProcess : IDisposable
         return 0;
     }
 
+    public int Id => process.Id;
+
+    /// <summary>SIGTERM, as an operator stops a node; true when it exited within <paramref name="within"/>.</summary>
+    public bool Terminate(TimeSpan within)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        return process.WaitForExit(within);
+    }
+
     public void Kill()
     {
-        process.Kill(entireProcessTree: false);
-        process.WaitForExit();
+        process.Kill(entireProcessTree: true);
+        // bounded: the output pipes may outlive the process by a little, never the test
+        process.WaitForExit(10_000);
     }
 
     public void Dispose()

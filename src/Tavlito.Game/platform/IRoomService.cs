@@ -91,8 +91,10 @@ public interface IRoomService
     /// <summary>The name other members see; the game sets it to the backend account id.</summary>
     string LocalPlayerName { get; set; }
     string? UserId { get; }
-    /// <summary>The lobby's room list as last reported.</summary>
+    /// <summary>The lobby's room list as last reported (only while <see cref="WatchRoomList"/>).</summary>
     IReadOnlyList<LobbyRoom> LobbyRooms { get; }
+    /// <summary>Whether joining the lobby asks for its room list and every change of it; the game itself does not.</summary>
+    bool WatchRoomList { get; set; }
 
     /// <summary>Seconds the connection survives while the application is paused (in the background).</summary>
     float BackgroundDisconnectSeconds { get; set; }

@@ -51,7 +51,7 @@ public sealed class InProcessRoomClient(RoomServiceCore core, IMainThread mainTh
         s?.Disconnect();
     }
 
-    protected override void SendJoinLobby() => Send(s => s.JoinLobby());
+    protected override void SendJoinLobby() => Send(s => s.JoinLobby(WatchRoomList));
     protected override void SendJoinRandom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers) =>
         Send(s => s.JoinRandomRoom(expectedProperties, expectedMaxPlayers, LocalPlayerName));
     protected override void SendCreate(string? name, RoomSettings settings) => Send(s => s.CreateRoom(name, settings, LocalPlayerName));

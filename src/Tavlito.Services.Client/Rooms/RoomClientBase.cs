@@ -40,6 +40,7 @@ public abstract class RoomClientBase : IRoomService
     public string LocalPlayerName { get; set; } = "";
     public string? UserId { get; private set; }
     public IReadOnlyList<LobbyRoom> LobbyRooms => Model.LobbyRooms;
+    public bool WatchRoomList { get; set; }
     public float BackgroundDisconnectSeconds { get; set; } = 300f;
 
     public void AddCallbackTarget(IRoomCallbacks target) => Model.AddTarget(target);

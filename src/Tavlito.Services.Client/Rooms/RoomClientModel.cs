@@ -97,6 +97,14 @@ sealed class RoomClientModel(ILogger logger)
                 var rooms = LobbyRooms = [.. list.Rooms.Select(r => new LobbyRoom(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.Properties))];
                 Raise(t => t.OnRoomListUpdate(rooms));
                 break;
+            case RoomNotice.RoomsChanged changes:
+                // a changed room keeps its place (the oldest first); a new one goes last, as the service lists it
+                var removed = new HashSet<string>(changes.Removed, StringComparer.Ordinal);
+                var changed = changes.Changed.ToDictionary(r => r.Name, r => new LobbyRoom(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.Properties), StringComparer.Ordinal);
+                var kept = LobbyRooms.Where(r => !removed.Contains(r.Name)).Select(r => changed.Remove(r.Name, out var now) ? now : r).ToList();
+                var merged = LobbyRooms = [.. kept, .. changed.Values];
+                Raise(t => t.OnRoomListUpdate(merged));
+                break;
             case RoomNotice.JoinedRoom joined:
                 Room = new ClientRoom(joined.Room);
                 LocalActorNumber = joined.ActorNumber;

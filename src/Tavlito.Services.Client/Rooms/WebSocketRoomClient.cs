@@ -43,7 +43,8 @@ public sealed class WebSocketRoomClient : RoomClientBase
 
     protected override void Close(object? connection) => (connection as Link)?.Close();
 
-    protected override void SendJoinLobby() => Send(RoomWire.Frame(RoomOps.JoinLobby));
+    protected override void SendJoinLobby() =>
+        Send(WatchRoomList ? RoomWire.Frame(RoomOps.JoinLobby, ("watch", true)) : RoomWire.Frame(RoomOps.JoinLobby));
     protected override void SendJoinRandom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers) =>
         Frame(() => RoomWire.Frame(RoomOps.Random, ("expected", RoomWire.Properties(expectedProperties)), ("maxPlayers", expectedMaxPlayers), ("player", LocalPlayerName)));
 

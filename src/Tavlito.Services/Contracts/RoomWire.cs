@@ -36,6 +36,7 @@ public static class RoomOps
     public const string Lobby = "lobby";
     public const string LeftLobby = "leftLobby";
     public const string Rooms = "rooms";
+    public const string RoomsChanged = "roomsChanged";
     public const string Joined = "joined";
     public const string Found = "found";
     public const string Left = "left";
@@ -210,6 +211,8 @@ public static class RoomWire
         RoomNotice.JoinedLobby => Frame(RoomOps.Lobby),
         RoomNotice.LeftLobby => Frame(RoomOps.LeftLobby),
         RoomNotice.RoomList l => Frame(RoomOps.Rooms, ("rooms", new JsonArray([.. l.Rooms.Select(r => (JsonNode?)Listing(r))]))),
+        RoomNotice.RoomsChanged c => Frame(RoomOps.RoomsChanged, ("changed", new JsonArray([.. c.Changed.Select(r => (JsonNode?)Listing(r))])),
+            ("removed", new JsonArray([.. c.Removed.Select(n => (JsonNode?)JsonValue.Create(n))]))),
         RoomNotice.JoinedRoom j => Frame(RoomOps.Joined, ("room", View(j.Room)), ("actor", j.ActorNumber), ("created", j.Created)),
         RoomNotice.LeftRoom => Frame(RoomOps.Left),
         RoomNotice.RoomFound f => Frame(RoomOps.Found, ("room", Listing(f.Room))),
@@ -230,6 +233,7 @@ public static class RoomWire
         RoomOps.Lobby => new RoomNotice.JoinedLobby(),
         RoomOps.LeftLobby => new RoomNotice.LeftLobby(),
         RoomOps.Rooms => new RoomNotice.RoomList(frame["rooms"] is JsonArray a ? [.. a.Select(ReadListing)] : []),
+        RoomOps.RoomsChanged => new RoomNotice.RoomsChanged(frame["changed"] is JsonArray c ? [.. c.Select(ReadListing)] : [], Texts(frame, "removed")),
         RoomOps.Joined => new RoomNotice.JoinedRoom(ReadView(frame["room"]), Int(frame, "actor"), Bool(frame, "created", false)),
         RoomOps.Left => new RoomNotice.LeftRoom(),
         RoomOps.Found => new RoomNotice.RoomFound(ReadListing(frame["room"])),

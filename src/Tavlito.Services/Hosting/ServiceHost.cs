@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlito.Services.Hosting.Ads;
 using Tavlito.Services.Hosting.Backend;
+using Tavlito.Services.Hosting.Metrics;
 using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
@@ -134,6 +135,7 @@ public static class ServiceHost
         builder.WebHost.UseUrls([.. urls]);
         builder.AddConnectionLimits();
 
+        builder.AddServiceMetrics();
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddSocialNetwork(builder.Configuration);
         builder.Services.AddAds(builder.Configuration);
@@ -166,7 +168,11 @@ public static class ServiceHost
         {
             app.UseRequestChecks();
             parts.UseGate(app);
-            app.MapGet("/health", () => Results.Json(new { status = "ok", service = "tavlito" }));
+            app.MapServiceMetrics();
+            // a node that is stopping says so, so that whoever spreads clients sends them elsewhere
+            app.MapGet("/health", () => app.Lifetime.ApplicationStopping.IsCancellationRequested
+                ? Results.Json(new { status = "stopping", service = "tavlito" }, statusCode: StatusCodes.Status503ServiceUnavailable)
+                : Results.Json(new { status = "ok", service = "tavlito" }));
             app.MapBackendEndpoints();
             app.MapPasswordResetPage();
             app.MapSocialNetworkEndpoints();

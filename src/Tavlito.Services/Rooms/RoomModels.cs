@@ -45,6 +45,8 @@ public abstract record RoomNotice
     public sealed record JoinedLobby : RoomNotice;
     public sealed record LeftLobby : RoomNotice;
     public sealed record RoomList(IReadOnlyList<LobbyListing> Rooms) : RoomNotice;
+    /// <summary>What changed in the list of visible rooms since the last list or change: rooms shown anew or again, rooms gone.</summary>
+    public sealed record RoomsChanged(IReadOnlyList<LobbyListing> Changed, IReadOnlyList<string> Removed) : RoomNotice;
     public sealed record JoinedRoom(RoomView Room, int ActorNumber, bool Created) : RoomNotice;
     public sealed record LeftRoom : RoomNotice;
     public sealed record PlayerEntered(RoomMember Player) : RoomNotice;

@@ -15,6 +15,8 @@ public sealed class RoomServiceCore
     readonly Dictionary<RoomState, long> created = [];
     readonly Dictionary<RoomState, Dictionary<int, RoomSession>> occupants = [];
     readonly HashSet<RoomSession> lobby = [];
+    // lobby members that asked for the room list
+    readonly HashSet<RoomSession> watchers = [];
     readonly RoomAuthenticator authenticator;
     long roomSequence;
 
@@ -53,15 +55,16 @@ public sealed class RoomServiceCore
 
     // ---- called under the lock by RoomSession ----
 
-    internal void JoinLobby(RoomSession session, List<RoomSession> touched)
+    internal void JoinLobby(RoomSession session, bool watch, List<RoomSession> touched)
     {
         if (session.Room is not null) throw new RoomException(RoomErrors.AlreadyInRoom, "Leave the room before joining the lobby.");
         if (lobby.Add(session)) session.Enqueue(new RoomNotice.JoinedLobby());
-        session.Enqueue(new RoomNotice.RoomList(ListingsLocked()));
+        if (watch && watchers.Add(session)) session.Enqueue(new RoomNotice.RoomList(ListingsLocked()));
     }
 
     internal void LeaveLobby(RoomSession session)
     {
+        watchers.Remove(session);
         if (lobby.Remove(session)) session.Enqueue(new RoomNotice.LeftLobby());
     }
 
@@ -159,6 +162,7 @@ public sealed class RoomServiceCore
     {
         if (session.Room is not null) Leave(session, touched, toMaster: false);
         lobby.Remove(session);
+        watchers.Remove(session);
         session.IsClosed = true;
     }
 
@@ -190,9 +194,9 @@ public sealed class RoomServiceCore
 
     void PublishLobby(List<RoomSession> touched)
     {
-        if (lobby.Count == 0) return;
+        if (watchers.Count == 0) return;
         var notice = new RoomNotice.RoomList(ListingsLocked());
-        foreach (var member in lobby)
+        foreach (var member in watchers)
         {
             member.Enqueue(notice);
             touched.Add(member);
@@ -241,7 +245,8 @@ public sealed class RoomSession
     internal int ActorNumber { get; set; }
     internal bool IsClosed { get; set; }
 
-    public void JoinLobby() => core.Run(this, RoomOperation.JoinLobby, t => core.JoinLobby(this, t));
+    /// <summary>Joins the lobby; with <paramref name="watch"/> the session also gets the room list and its changes.</summary>
+    public void JoinLobby(bool watch = false) => core.Run(this, RoomOperation.JoinLobby, t => core.JoinLobby(this, watch, t));
     public void LeaveLobby() => core.Run(this, RoomOperation.LeaveLobby, _ => core.LeaveLobby(this));
     public void CreateRoom(string? name, RoomSettings settings, string playerName) =>
         core.Run(this, RoomOperation.CreateRoom, t => core.Create(this, name, settings, playerName, t));

@@ -22,6 +22,22 @@ public sealed class RoomServiceOptions
     /// </summary>
     public string IndexedProperties { get; set; } = "m";
 
+    /// <summary>Grains each indexed value is spread over, so no single one carries every random join of a popular key.
+    /// A random join asks them one after the other (starting at a random one) until one has a room.</summary>
+    public int MatchmakingShards { get; set; } = 8;
+
+    /// <summary>Rooms one index answers a random join with at most (the oldest that match), tried in order.</summary>
+    public int CandidateLimit { get; set; } = 8;
+
+    /// <summary>How often a node checks, for the rooms it holds, that their members' connections are still held (one probe per node).</summary>
+    public TimeSpan ProbeInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a probe of another node may take before its members count as gone.</summary>
+    public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long after a node is lost the rooms and connections of this node check what survived.</summary>
+    public TimeSpan ReconcileDelay { get; set; } = TimeSpan.FromSeconds(1);
+
     public IReadOnlyList<string> IndexedPropertyNames =>
         IndexedProperties.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

@@ -32,6 +32,16 @@ public sealed class RoomState
         lobbyProperties = new HashSet<string>(settings.LobbyProperties ?? [], StringComparer.Ordinal);
     }
 
+    /// <summary>A room as it was, with its members in join order (a room that moved between nodes).</summary>
+    public static RoomState Restore(string name, RoomSettings settings, RoomServiceOptions options, IEnumerable<RoomMember> members, int nextActorNumber)
+    {
+        var room = new RoomState(name, settings, options);
+        room.members.AddRange(members);
+        room.nextActorNumber = nextActorNumber;
+        return room;
+    }
+
+    public int NextActorNumber => nextActorNumber;
     public string Name { get; }
     public int MaxPlayers { get; }
     public bool IsOpen { get; private set; }

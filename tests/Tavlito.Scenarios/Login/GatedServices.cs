@@ -115,6 +115,7 @@ sealed class GatedRooms(IRoomService inner) : IRoomService
     public string LocalPlayerName { get => inner.LocalPlayerName; set => inner.LocalPlayerName = value; }
     public string? UserId => inner.UserId;
     public IReadOnlyList<LobbyRoom> LobbyRooms => inner.LobbyRooms;
+    public bool WatchRoomList { get => inner.WatchRoomList; set => inner.WatchRoomList = value; }
     public float BackgroundDisconnectSeconds { get => inner.BackgroundDisconnectSeconds; set => inner.BackgroundDisconnectSeconds = value; }
 
     public void AddCallbackTarget(IRoomCallbacks target) => inner.AddCallbackTarget(target);

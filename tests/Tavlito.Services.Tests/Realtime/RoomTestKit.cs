@@ -51,14 +51,15 @@ public sealed class RoomWorld(IRoomTestHosting hosting) : IAsyncDisposable
         return user;
     }
 
-    /// <summary>A device connected the way the game connects, and in the default lobby.</summary>
-    public async Task<RoomUser> InLobby(string id)
+    /// <summary>A device connected the way the game connects, and in the default lobby (watching its room list, if asked).</summary>
+    public async Task<RoomUser> InLobby(string id, bool watch = false)
     {
         var user = User(id);
         user.Client.Connect(RoomTestTokens.AppId, "1.0", RoomTestTokens.Auth(id));
         await Until(() => user.Client.State == RoomClientState.OnMasterServer, $"{id} on the master server");
+        user.Client.WatchRoomList = watch;
         user.Client.JoinLobby();
-        await Until(() => user.Client.InLobby && user.Seen.SawStart("list"), $"{id} in the lobby");
+        await Until(() => user.Client.InLobby && (!watch || user.Seen.SawStart("list")), $"{id} in the lobby");
         return user;
     }
 

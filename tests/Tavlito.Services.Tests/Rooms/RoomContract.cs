@@ -47,6 +47,7 @@ public abstract class RoomContract : IAsyncLifetime
         Assert.False(ann.Client.InLobby);
         Assert.Equal("ann", ann.Client.UserId);
 
+        ann.Client.WatchRoomList = true;
         ann.Client.JoinLobby();
         await World.Until(() => ann.Seen.Saw("list 0"), "room list");
         Assert.Equal(["master", "lobby", "list 0"], ann.Seen.Lines);
@@ -288,7 +289,8 @@ public abstract class RoomContract : IAsyncLifetime
     [Fact]
     public async Task The_lobby_lists_visible_rooms_with_their_lobby_properties_only()
     {
-        var watcher = await World.InLobby("wat");
+        var watcher = await World.InLobby("wat", watch: true);
+        var bystander = await World.InLobby("bys");
         var ann = await Creator("ann", "pub", Public("ClassicTwoPlayer500"));
         await Creator("hid", "hidden", Public("ClassicTwoPlayer500") with { IsVisible = false });
 
@@ -309,6 +311,8 @@ public abstract class RoomContract : IAsyncLifetime
         // a room left by everyone disappears from the list
         bob.Client.LeaveRoom();
         await World.Until(() => watcher.Client.LobbyRooms.Count == 0, "room gone");
+        // a lobby member that did not ask for the list is never sent one
+        Assert.False(bystander.Seen.SawStart("list"));
     }
 
     [Fact]

@@ -162,7 +162,7 @@ public sealed class RoomSocketTests : IAsyncLifetime
         await host.ExpectAsync("joined");
 
         await using var stranger = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "stranger");
-        await stranger.SendAsync("""{"op":"joinLobby"}""");
+        await stranger.SendAsync("""{"op":"joinLobby","watch":true}""");
         await stranger.ExpectAsync("lobby");
         Assert.DoesNotContain((await stranger.ExpectAsync("rooms"))["rooms"]!.AsArray(), r => r!["name"]!.GetValue<string>() == "04711234");
         await stranger.SendAsync("""{"op":"random","expected":{},"player":"stranger"}""");

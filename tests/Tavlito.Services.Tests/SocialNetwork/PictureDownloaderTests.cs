@@ -40,7 +40,8 @@ public sealed class PictureDownloaderTests
     };
 
     [Theory]
-    [MemberData(nameof(Refused))]
+    // Not enumerated at discovery: the runner would copy the nine-megabyte body into every test case's name and data.
+    [MemberData(nameof(Refused), DisableDiscoveryEnumeration = true)]
     public void A_bad_answer_gives_no_picture(string what, string url, byte[]? body, HttpStatusCode status)
     {
         var main = new TestMainThread();

@@ -264,6 +264,7 @@ public static class BackendHosting
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
+            if (e is System.Data.Common.DbException) http.RequestServices.GetService<Metrics.ServiceMetrics>()?.StorageError();
             http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Backend")
                 .LogError(e, "Backend request {Path} failed", http.Request.Path.Value);
             if (!http.Response.HasStarted)

@@ -32,12 +32,16 @@ public static class RealtimeHosting
         });
         builder.Services.TryAddSingleton(_ => configuration.GetSection(RealtimeSilo.Section).Get<RealtimeLimits>() ?? new RealtimeLimits());
         builder.Services.TryAddSingleton(sp => new RoomAuthenticator(sp.GetRequiredService<RoomServiceOptions>(), sp.GetRequiredService<IRoomTokenVerifier>()));
+        // registered after the silo, so it stops first: rooms move away while the silo still runs
+        builder.Services.TryAddSingleton<RoomNode>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<RoomNode>());
         return builder;
     }
 
     public static WebApplication MapRealtimeEndpoints(this WebApplication app) =>
         RealtimeEndpoint.Map(app, RoomWire.Path, app.Services.GetRequiredService<RealtimeLimits>(),
             (services, outbox, logger) => new RoomConnection(services.GetRequiredService<RoomAuthenticator>(),
-                services.GetRequiredService<RoomServiceOptions>(), services.GetRequiredService<IGrainFactory>(), outbox, logger),
+                services.GetRequiredService<RoomServiceOptions>(), services.GetRequiredService<IGrainFactory>(),
+                services.GetRequiredService<RoomNode>(), outbox, logger),
             RoomWire.ErrorFrame, RoomWire.Frame(RoomOps.Ping).ToJsonString(), "Tavlito.Rooms", endWhenStopping: true);
 }

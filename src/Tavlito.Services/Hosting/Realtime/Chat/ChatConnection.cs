@@ -18,9 +18,9 @@ public sealed class ChatConnection(ChatCore core, RealtimeOutbox outbox, ILogger
     public bool IsAuthenticated => session is not null;
     public string? UserId => session?.UserId;
 
-    public async Task<bool> HandleAsync(string text)
+    public async Task<bool> HandleAsync(ReadOnlyMemory<byte> utf8)
     {
-        var frame = ChatWire.TryDecode(text, out var error);
+        var frame = ChatWire.TryDecode(utf8.Span, out var error);
         // Before authentication a bad frame ends the connection; after it, only the request is refused.
         if (frame is null)
         {

@@ -35,12 +35,23 @@ public static class RealtimeEndpoint
         var stopping = endWhenStopping ? app.Lifetime.ApplicationStopping : CancellationToken.None;
         // the service host counts connections; a bare test host has no guard
         var guard = app.Services.GetService<ConnectionGuard>();
+        // one wheel for every connection's deadlines, as fine as the shortest of them needs
+        var tick = TimeSpan.FromMilliseconds(Math.Clamp(Math.Min(limits.PingInterval.TotalMilliseconds, limits.HelloTimeout.TotalMilliseconds) / 4, 10, 1000));
+        var clock = new ConnectionClock(tick);
+        app.Lifetime.ApplicationStopped.Register(clock.Dispose);
+        var ping = System.Text.Encoding.UTF8.GetBytes(pingFrame);
         app.Map(path, async context =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
             {
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 await context.Response.WriteAsync("This address takes WebSocket connections only.");
+                return;
+            }
+            if (app.Lifetime.ApplicationStopping.IsCancellationRequested)
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await context.Response.WriteAsync("This server is stopping; connect to another.");
                 return;
             }
             if (guard is not null && !guard.TryUpgrade())
@@ -52,7 +63,8 @@ public static class RealtimeEndpoint
             }
             try
             {
-                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                // the service pings on its own clock: no keep-alive timer per socket
+                using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
                 var outbox = new RealtimeOutbox(limits.OutboundBytes);
                 var handler = makeHandler(context.RequestServices, outbox, logger);
                 using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
@@ -62,7 +74,7 @@ public static class RealtimeEndpoint
                     ended.CancelAfter(ClosingGrace);
                 });
                 var connectionId = context.Connection.Id;
-                await RealtimeSocketLoop.RunAsync(socket, handler, outbox, limits, errorFrame, pingFrame, logger, ended.Token,
+                await RealtimeSocketLoop.RunAsync(socket, handler, outbox, limits, errorFrame, ping, logger, clock, ended.Token,
                     authenticated: guard is null ? null : () => guard.Authenticated(connectionId));
             }
             finally

@@ -1,17 +1,18 @@
 // Realtime connection plumbing shared by the room and chat endpoints.
 //
 //   RealtimeLimits         per-connection limits: message size, rate (token bucket), hello timeout, ping/pong.
-//   IRealtimeHandler       the protocol of one connection: HandleAsync(text) per received frame (false = close),
+//   IRealtimeHandler       the protocol of one connection: HandleAsync(utf8) per received frame (false = close),
 //                          IsAuthenticated, ClosedAsync() when the socket is gone.
-//   RealtimeOutbox         frames to send, in order; Send(text) never blocks; Close() ends after what is queued; a
+//   RealtimeOutbox         frames to send, in order; Send(text or encoded bytes, shared) never blocks; Close() ends after what is queued; a
 //                          connection whose queue outgrows its byte limit is dropped.
-//   RealtimeSocketLoop     RunAsync(socket, handler, outbox, limits, errorFrame, pingFrame): reads text frames
+//   RealtimeSocketLoop     RunAsync(socket, handler, outbox, limits, errorFrame, pingFrame, clock): reads text frames
 //                          (oversized, binary, flooding or silent connections get errorFrame(code, message) and are
-//                          closed), writes the outbox, pings every PingInterval.
+//                          closed), writes the outbox, pings every PingInterval; deadlines sit on one ConnectionClock.
 //   RealtimeEndpoint       Map(app, path, limits, makeHandler, errorFrame, pingFrame, loggerCategory): one endpoint,
 //                          a socket loop per accepted WebSocket (plain HTTP requests get 400).
 //   RealtimeSilo           AddRealtimeSilo(builder): the co-hosted Orleans silo (localhost clustering by default,
-//                          PostgreSQL membership when "Realtime:ClusteringConnectionString" is set).
+//                          PostgreSQL membership with "Realtime:Clustering" postgres).
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -40,8 +41,9 @@ public sealed class RealtimeLimits
 public interface IRealtimeHandler
 {
     bool IsAuthenticated { get; }
-    /// <summary>Handles one text frame; false when the connection must close (after the queued frames).</summary>
-    Task<bool> HandleAsync(string text);
+    /// <summary>Handles one text frame (valid UTF-8, only for the call: the buffer is reused); false when the connection
+    /// must close (after the queued frames).</summary>
+    Task<bool> HandleAsync(ReadOnlyMemory<byte> utf8);
     /// <summary>The socket is gone; release whatever the connection held.</summary>
     Task ClosedAsync();
 }
@@ -63,10 +65,12 @@ public sealed class RealtimeOutbox(long limitBytes)
     /// <summary>Bytes queued and not yet written.</summary>
     public long WaitingBytes => Interlocked.Read(ref waiting);
 
-    public void Send(string frame)
+    public void Send(string frame) => Send(Encoding.UTF8.GetBytes(frame));
+
+    /// <summary>Queues a frame already encoded; the same array may go to many connections and must not change.</summary>
+    public void Send(byte[] bytes)
     {
         if (Overflowed) return;
-        var bytes = Encoding.UTF8.GetBytes(frame);
         var total = Interlocked.Add(ref waiting, bytes.Length);
         if (total > limitBytes)
         {
@@ -113,27 +117,31 @@ public sealed class TokenBucket(double perSecond, int burst, TimeProvider? time 
 
 public static class RealtimeSocketLoop
 {
+    // most frames are far smaller; a larger one borrows a pooled buffer for as long as it takes to read it
+    const int SmallBuffer = 256;
+
     /// <summary>
     /// Runs one connection until either side ends it. Never throws for anything the peer does. <paramref name="authenticated"/>
-    /// is called once, when the handler first reports the connection authenticated.
+    /// is called once, when the handler first reports the connection authenticated. Its deadlines (hello, pings,
+    /// silence) live on <paramref name="clock"/>, shared by every connection of the endpoint.
     /// </summary>
     public static async Task RunAsync(WebSocket socket, IRealtimeHandler handler, RealtimeOutbox outbox, RealtimeLimits limits,
-        Func<string, string, string> errorFrame, string pingFrame, ILogger logger, CancellationToken aborted, Action? authenticated = null)
+        Func<string, string, string> errorFrame, byte[] pingFrame, ILogger logger, ConnectionClock clock, CancellationToken aborted, Action? authenticated = null)
     {
         using var readStop = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-        using var writeStop = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-        var lastHeard = Environment.TickCount64;
+        var watch = new Deadlines(socket, handler, outbox, limits, errorFrame, pingFrame, readStop);
         var dropped = 0;
         // A reader that stopped reading gets nothing more, not even the reason: it would not read it.
         outbox.OnOverflow(bytes => ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             if (Interlocked.Exchange(ref dropped, 1) != 0) return;
             logger.LogInformation("Realtime: dropped a connection that does not read ({Bytes} bytes would wait, the limit is {Limit})", bytes, limits.OutboundBytes);
-            try { writeStop.Cancel(); readStop.Cancel(); } catch (ObjectDisposedException) { }
+            try { readStop.Cancel(); } catch (ObjectDisposedException) { }
             socket.Abort();
         }, null));
-        var writer = WriteAsync(socket, outbox, writeStop.Token);
-        var watcher = WatchAsync();
+        var writer = WriteAsync(socket, outbox, readStop.Token);
+        watch.Writer = writer;
+        clock.Schedule(watch, watch.FirstDue);
         try
         {
             await ReadAsync();
@@ -151,66 +159,62 @@ public static class RealtimeSocketLoop
         }
         finally
         {
+            watch.Done = true;
             outbox.Close();
             // what is queued (an error frame, say) still goes out, unless the peer stopped reading
             if (!outbox.Overflowed) try { await writer.WaitAsync(TimeSpan.FromSeconds(5)); } catch { }
-            await writeStop.CancelAsync();
             await readStop.CancelAsync();
-            try { await watcher; } catch { }
             try { await writer; } catch { }
+            if (watch.Closing is { } closing) try { await closing; } catch { }
             try { await handler.ClosedAsync(); } catch (Exception e) { logger.LogError(e, "Realtime: releasing a connection failed"); }
             if (!outbox.Overflowed) await CloseGentlyAsync(socket);
             socket.Abort();
         }
 
-        void Refuse(string code, string message)
-        {
-            outbox.Send(errorFrame(code, message));
-            outbox.Close();
-        }
-
         async Task ReadAsync()
         {
-            var buffer = new byte[limits.MaxMessageBytes + 1];
+            var small = new byte[SmallBuffer];
             var bucket = new TokenBucket(limits.FramesPerSecond, limits.FrameBurst);
-            var strictUtf8 = new UTF8Encoding(false, true);
+            var tooLarge = $"A message may hold at most {limits.MaxMessageBytes} bytes.";
             while (!readStop.IsCancellationRequested)
             {
-                var length = 0;
-                ValueWebSocketReceiveResult result;
-                do
+                var buffer = small;
+                byte[]? rented = null;
+                try
                 {
-                    if (length >= buffer.Length)
+                    var length = 0;
+                    ValueWebSocketReceiveResult result;
+                    do
                     {
-                        Refuse(RealtimeErrors.TooLarge, $"A message may hold at most {limits.MaxMessageBytes} bytes.");
+                        if (length >= buffer.Length)
+                        {
+                            if (length > limits.MaxMessageBytes) { watch.Refuse(RealtimeErrors.TooLarge, tooLarge); return; }
+                            var larger = ArrayPool<byte>.Shared.Rent(Math.Min(Math.Max(buffer.Length * 4, 4096), limits.MaxMessageBytes + 1));
+                            buffer.AsSpan(0, length).CopyTo(larger);
+                            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+                            buffer = rented = larger;
+                        }
+                        result = await socket.ReceiveAsync(buffer.AsMemory(length), readStop.Token);
+                        if (result.MessageType == WebSocketMessageType.Close) return;
+                        length += result.Count;
+                    } while (!result.EndOfMessage);
+
+                    if (length > limits.MaxMessageBytes) { watch.Refuse(RealtimeErrors.TooLarge, tooLarge); return; }
+                    watch.Heard();
+                    if (!bucket.TryTake())
+                    {
+                        logger.LogInformation("Realtime: a connection sent too many frames and was dropped");
+                        watch.Refuse(RealtimeErrors.RateLimited, "Too many messages; the connection is closed.");
                         return;
                     }
-                    result = await socket.ReceiveAsync(buffer.AsMemory(length), readStop.Token);
-                    if (result.MessageType == WebSocketMessageType.Close) return;
-                    length += result.Count;
-                } while (!result.EndOfMessage);
-
-                if (length > limits.MaxMessageBytes)
-                {
-                    Refuse(RealtimeErrors.TooLarge, $"A message may hold at most {limits.MaxMessageBytes} bytes.");
-                    return;
+                    if (result.MessageType != WebSocketMessageType.Text) { watch.Refuse(RealtimeErrors.BadFrame, "Only text frames are accepted."); return; }
+                    if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length))) { watch.Refuse(RealtimeErrors.BadFrame, "The frame is not valid UTF-8."); return; }
+                    if (!await handler.HandleAsync(buffer.AsMemory(0, length))) { outbox.Close(); return; }
                 }
-                Interlocked.Exchange(ref lastHeard, Environment.TickCount64);
-                if (!bucket.TryTake())
+                finally
                 {
-                    logger.LogInformation("Realtime: a connection sent too many frames and was dropped");
-                    Refuse(RealtimeErrors.RateLimited, "Too many messages; the connection is closed.");
-                    return;
+                    if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
                 }
-                if (result.MessageType != WebSocketMessageType.Text)
-                {
-                    Refuse(RealtimeErrors.BadFrame, "Only text frames are accepted.");
-                    return;
-                }
-                string text;
-                try { text = strictUtf8.GetString(buffer, 0, length); }
-                catch (DecoderFallbackException) { Refuse(RealtimeErrors.BadFrame, "The frame is not valid UTF-8."); return; }
-                if (!await handler.HandleAsync(text)) { outbox.Close(); return; }
                 if (authenticated is not null && handler.IsAuthenticated)
                 {
                     authenticated();
@@ -219,44 +223,68 @@ public static class RealtimeSocketLoop
                 if (outbox.Overflowed) return;
             }
         }
+    }
 
-        // hello deadline, keep-alive pings and the idle timeout
-        async Task WatchAsync()
+    /// <summary>One connection's hello deadline, keep-alive pings and idle timeout, run by the endpoint's clock.</summary>
+    sealed class Deadlines(WebSocket socket, IRealtimeHandler handler, RealtimeOutbox outbox, RealtimeLimits limits,
+        Func<string, string, string> errorFrame, byte[] pingFrame, CancellationTokenSource readStop) : IClockTask
+    {
+        readonly long started = Environment.TickCount64;
+        long lastHeard = Environment.TickCount64;
+        long nextPing = Environment.TickCount64 + (long)limits.PingInterval.TotalMilliseconds;
+        public Task? Writer;
+        public Task? Closing;
+        public volatile bool Done;
+
+        public long FirstDue => started + (long)Math.Min(limits.HelloTimeout.TotalMilliseconds, limits.PingInterval.TotalMilliseconds);
+
+        public void Heard() => Volatile.Write(ref lastHeard, Environment.TickCount64);
+
+        public void Refuse(string code, string message)
         {
-            var started = Environment.TickCount64;
-            var nextPing = started + (long)limits.PingInterval.TotalMilliseconds;
-            var tick = TimeSpan.FromMilliseconds(Math.Clamp(Math.Min(limits.PingInterval.TotalMilliseconds, limits.HelloTimeout.TotalMilliseconds) / 4, 10, 1000));
-            while (!readStop.IsCancellationRequested)
+            outbox.Send(errorFrame(code, message));
+            outbox.Close();
+        }
+
+        public long? Due(long now)
+        {
+            if (Done || readStop.IsCancellationRequested) return null;
+            var authenticated = handler.IsAuthenticated;
+            var heard = Volatile.Read(ref lastHeard);
+            var idleAt = heard + (long)limits.IdleTimeout.TotalMilliseconds;
+            string? timeout =
+                !authenticated && now - started > limits.HelloTimeout.TotalMilliseconds ? "No hello arrived in time." :
+                now > idleAt ? "Nothing arrived for too long (pong missing)." :
+                null;
+            if (timeout is not null)
             {
-                await Task.Delay(tick, readStop.Token);
-                var now = Environment.TickCount64;
-                string? timeout =
-                    !handler.IsAuthenticated && now - started > limits.HelloTimeout.TotalMilliseconds ? "No hello arrived in time." :
-                    now - Interlocked.Read(ref lastHeard) > limits.IdleTimeout.TotalMilliseconds ? "Nothing arrived for too long (pong missing)." :
-                    null;
-                if (timeout is not null)
-                {
-                    Refuse(RealtimeErrors.Timeout, timeout);
-                    try { await writer.WaitAsync(TimeSpan.FromSeconds(2), readStop.Token); } catch { }
-                    // Cancelling the pending receive would abort the socket, and the peer would lose the frame that
-                    // says why. Close our side instead: the peer's answering close ends the read loop cleanly.
-                    try
-                    {
-                        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                        if (socket.State == WebSocketState.Open)
-                            await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "timeout", limit.Token);
-                    }
-                    catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
-                    try { await Task.Delay(TimeSpan.FromSeconds(2), readStop.Token); } catch (OperationCanceledException) { }
-                    await readStop.CancelAsync();
-                    return;
-                }
-                if (handler.IsAuthenticated && now >= nextPing)
-                {
-                    nextPing = now + (long)limits.PingInterval.TotalMilliseconds;
-                    outbox.Send(pingFrame);
-                }
+                Closing = TimeOutAsync(timeout);
+                return null;
             }
+            if (authenticated && now >= nextPing)
+            {
+                nextPing = now + (long)limits.PingInterval.TotalMilliseconds;
+                outbox.Send(pingFrame);
+            }
+            var helloAt = started + (long)limits.HelloTimeout.TotalMilliseconds + 1;
+            return Math.Min(idleAt + 1, authenticated ? nextPing : Math.Min(helloAt, nextPing));
+        }
+
+        async Task TimeOutAsync(string reason)
+        {
+            Refuse(RealtimeErrors.Timeout, reason);
+            try { if (Writer is not null) await Writer.WaitAsync(TimeSpan.FromSeconds(2), readStop.Token); } catch { }
+            // Cancelling the pending receive would abort the socket, and the peer would lose the frame that
+            // says why. Close our side instead: the peer's answering close ends the read loop cleanly.
+            try
+            {
+                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                if (socket.State == WebSocketState.Open)
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "timeout", limit.Token);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
+            try { await Task.Delay(TimeSpan.FromSeconds(2), readStop.Token); } catch (OperationCanceledException) { }
+            try { await readStop.CancelAsync(); } catch (ObjectDisposedException) { }
         }
     }
 
@@ -280,11 +308,13 @@ public static class RealtimeSocketLoop
     {
         try
         {
-            await foreach (var frame in outbox.Reader.ReadAllAsync(stop))
-            {
-                await socket.SendAsync(frame, WebSocketMessageType.Text, true, stop);
-                outbox.Sent(frame.Length);
-            }
+            // every frame waiting goes out before the writer waits again; frames are shared, never copied
+            while (await outbox.Reader.WaitToReadAsync(stop))
+                while (outbox.Reader.TryRead(out var frame))
+                {
+                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, stop);
+                    outbox.Sent(frame.Length);
+                }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException) { }
     }

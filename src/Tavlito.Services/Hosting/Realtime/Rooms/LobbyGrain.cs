@@ -1,81 +1,134 @@
+using Microsoft.Extensions.Logging;
 using Tavlito.Services.Contracts;
 using Tavlito.Services.Rooms;
 
 namespace Tavlito.Services.Hosting.Realtime.Rooms;
 
-/// <summary>Room listings by name, oldest first, and the random-join rule over them.</summary>
+/// <summary>Room listings by name, and the rooms a random join could still enter, oldest first.</summary>
 sealed class ListingIndex
 {
-    readonly Dictionary<string, (LobbyListing listing, long created, bool visible)> rooms = new(StringComparer.Ordinal);
+    sealed record Entry(string Json, LobbyListing Listing, long Created, bool Visible);
+
+    readonly Dictionary<string, Entry> rooms = new(StringComparer.Ordinal);
+    // seats offered to joins since the room last told how full it is: joins that arrive together are spread over the
+    // open rooms instead of all racing for the oldest one's last seat
+    readonly Dictionary<string, int> offered = new(StringComparer.Ordinal);
+    // open, visible and not full: the only ones a random join looks at, so full rooms cost a join nothing
+    readonly SortedSet<(long created, string name)> joinable = new();
 
     /// <summary>True when what the lobby shows changed.</summary>
     public bool Publish(string name, string? listingJson, long created, bool visible)
     {
-        var wasVisible = rooms.TryGetValue(name, out var old) && old.visible;
-        if (listingJson is null) rooms.Remove(name);
-        else rooms[name] = (RoomWire.ReadListing(RoomWire.ParseObject(listingJson)), created, visible);
-        return wasVisible || (listingJson is not null && visible);
+        var wasVisible = false;
+        offered.Remove(name);
+        if (rooms.Remove(name, out var old))
+        {
+            wasVisible = old.Visible;
+            joinable.Remove((old.Created, name));
+        }
+        if (listingJson is null) return wasVisible;
+        var listing = RoomWire.ReadListing(RoomWire.ParseObject(listingJson));
+        rooms[name] = new Entry(listingJson, listing, created, visible);
+        if (visible && listing.IsOpen && listing.PlayerCount < listing.MaxPlayers) joinable.Add((created, name));
+        return wasVisible || visible;
     }
 
-    public List<string> Candidates(string expectedJson, int expectedMaxPlayers)
+    public List<string> Candidates(string expectedJson, int expectedMaxPlayers, int limit)
     {
         var expected = RoomWire.ReadProperties(RoomWire.ParseObject(expectedJson));
-        return [.. rooms.Values.Where(r => RoomRules.Matches(r.listing, r.visible, expected, expectedMaxPlayers))
-            .OrderBy(r => r.created).Select(r => r.listing.Name)];
+        var found = new List<string>();
+        var overbooked = new List<string>();
+        foreach (var (_, name) in joinable)
+        {
+            var entry = rooms[name];
+            if (!RoomRules.Matches(entry.Listing, entry.Visible, expected, expectedMaxPlayers)) continue;
+            // oldest first among rooms with a seat nobody was offered yet; the others only after them
+            if (offered.GetValueOrDefault(name) >= entry.Listing.MaxPlayers - entry.Listing.PlayerCount)
+            {
+                if (overbooked.Count < limit) overbooked.Add(name);
+                continue;
+            }
+            found.Add(name);
+            if (found.Count >= limit) break;
+        }
+        if (found.Count > 0) offered[found[0]] = offered.GetValueOrDefault(found[0]) + 1;
+        foreach (var name in overbooked)
+        {
+            if (found.Count >= limit) break;
+            found.Add(name);
+        }
+        return found;
     }
 
-    public List<LobbyListing> Visible() => [.. rooms.Values.Where(r => r.visible).OrderBy(r => r.created).Select(r => r.listing)];
+    public List<LobbyListing> Visible() => [.. rooms.Values.Where(r => r.Visible).OrderBy(r => r.Created).Select(r => r.Listing)];
+
+    public LobbyListing? Find(string name) => rooms.TryGetValue(name, out var e) && e.Visible ? e.Listing : null;
 }
 
-/// <summary>The default lobby: the list of visible rooms, pushed whole to every watching connection on each change.</summary>
-sealed class LobbyGrain : Grain, ILobbyGrain
+/// <summary>Where a room's listing is indexed: one shard of each indexed value, chosen by the room's name.</summary>
+static class RoomIndex
+{
+    public static string ShardKey(string indexKey, string roomName, RoomServiceOptions options) =>
+        $"{indexKey}|{StableHash(roomName) % (uint)Math.Max(1, options.MatchmakingShards)}";
+
+    public static string ShardKey(string indexKey, int shard) => $"{indexKey}|{shard}";
+
+    // the same on every node and every run, unlike string.GetHashCode
+    static uint StableHash(string text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text) hash = (hash ^ c) * 16777619u;
+        return hash;
+    }
+}
+
+/// <summary>
+/// The default lobby: every room, and the connections that watch the room list. A watcher gets the whole list when it
+/// starts watching, then one small frame per change (<see cref="RoomOps.RoomsChanged"/>); connections that do not
+/// watch cost the lobby nothing.
+/// </summary>
+sealed class LobbyGrain(RoomNode node, ILogger<LobbyGrain> logger) : Grain, ILobbyGrain
 {
     public const string DefaultLobby = "default";
 
-    sealed class Watcher(string source)
-    {
-        public string Source { get; } = source;
-        public long Sequence;
-    }
-
     readonly ListingIndex index = new();
-    readonly Dictionary<IRoomObserver, Watcher> watchers = [];
+    readonly Dictionary<(long connection, long stream), Fanout.Target> watchers = [];
+    Fanout? fanout;
+    Fanout Out => fanout ??= new Fanout(node, logger);
 
     public Task Publish(string roomName, string? listingJson, long createdTicks, bool visible)
     {
         if (index.Publish(roomName, listingJson, createdTicks, visible) && watchers.Count > 0)
         {
-            var frame = ListFrame();
-            foreach (var (observer, watcher) in watchers) Send(observer, watcher, frame);
+            var shown = index.Find(roomName);
+            var frame = System.Text.Encoding.UTF8.GetBytes(RoomWire.Encode(new RoomNotice.RoomsChanged(
+                shown is null ? [] : [shown], shown is null ? [roomName] : [])));
+            foreach (var watcher in watchers.Values) Out.Send(watcher, frame);
+            Out.Flush(frame);
         }
         return Task.CompletedTask;
     }
 
-    public Task<List<string>> Candidates(string expectedJson, int expectedMaxPlayers) => Task.FromResult(index.Candidates(expectedJson, expectedMaxPlayers));
+    public Task<List<string>> Candidates(string expectedJson, int expectedMaxPlayers, int limit) =>
+        Task.FromResult(index.Candidates(expectedJson, expectedMaxPlayers, limit));
 
-    public Task Subscribe(IRoomObserver observer, string source)
+    public Task Subscribe(MemberEndpoint watcher)
     {
-        var watcher = watchers[observer] = new Watcher(source);
-        Send(observer, watcher, ListFrame());
+        var target = watchers[(watcher.Connection, watcher.Stream)] = new Fanout.Target(watcher);
+        var frame = System.Text.Encoding.UTF8.GetBytes(RoomWire.Encode(new RoomNotice.RoomList(index.Visible())));
+        Out.Send(target, frame);
+        Out.Flush(frame);
         return Task.CompletedTask;
     }
 
-    public Task Unsubscribe(IRoomObserver observer)
+    public Task Unsubscribe(long connection, long stream)
     {
-        watchers.Remove(observer);
+        watchers.Remove((connection, stream));
         return Task.CompletedTask;
-    }
-
-    string ListFrame() => RoomWire.Encode(new RoomNotice.RoomList(index.Visible()));
-
-    static void Send(IRoomObserver observer, Watcher watcher, string frame)
-    {
-        try { _ = observer.Receive(watcher.Source, watcher.Sequence++, frame); }
-        catch (Exception) { /* a vanished connection unsubscribes itself when its socket closes */ }
     }
 }
 
-/// <summary>The rooms of one value of an indexed property.</summary>
+/// <summary>The rooms of one value of an indexed property, in one shard.</summary>
 sealed class PropertyIndexGrain : Grain, IPropertyIndexGrain
 {
     readonly ListingIndex index = new();
@@ -86,5 +139,47 @@ sealed class PropertyIndexGrain : Grain, IPropertyIndexGrain
         return Task.CompletedTask;
     }
 
-    public Task<List<string>> Candidates(string expectedJson, int expectedMaxPlayers) => Task.FromResult(index.Candidates(expectedJson, expectedMaxPlayers));
+    public Task<List<string>> Candidates(string expectedJson, int expectedMaxPlayers, int limit) =>
+        Task.FromResult(index.Candidates(expectedJson, expectedMaxPlayers, limit));
+}
+
+/// <summary>
+/// Hands one frame to many connections from inside a grain: those of this node at once, those elsewhere in one
+/// <see cref="RelayBatch"/> per node. Each target counts its own sequence, so its connection can restore the order.
+/// </summary>
+sealed class Fanout(RoomNode node, ILogger logger)
+{
+    public sealed class Target(MemberEndpoint endpoint)
+    {
+        public MemberEndpoint Endpoint = endpoint;
+        public long Sequence;
+    }
+
+    readonly List<Target> remote = [];
+
+    public void Send(Target target, byte[] frame)
+    {
+        if (node.IsLocal(target.Endpoint)) node.Deliver(target.Endpoint.Connection, target.Endpoint.Stream, target.Sequence++, frame);
+        else remote.Add(target);
+    }
+
+    public void Flush(byte[] frame)
+    {
+        if (remote.Count == 0) return;
+        var shared = new WireFrame(frame);
+        foreach (var group in remote.GroupBy(r => r.Endpoint.Silo))
+        {
+            var targets = group.ToArray();
+            var batch = new RelayBatch
+            {
+                Frame = shared,
+                Connections = [.. targets.Select(t => t.Endpoint.Connection)],
+                Streams = [.. targets.Select(t => t.Endpoint.Stream)],
+                Sequences = [.. targets.Select(t => t.Sequence++)],
+            };
+            try { _ = targets[0].Endpoint.Relay.Deliver(batch); }
+            catch (Exception e) { logger.LogError(e, "Rooms: connections on {Node} could not be reached", group.Key); }
+        }
+        remote.Clear();
+    }
 }
