@@ -24,8 +24,8 @@ public sealed class LoginScenarioTests : IDisposable
 
         Assert.True(d.IsShown("LoginCanvas"));
         Assert.False(d.IsShown("SplashCanvas"));
-        Assert.Equal("20000", d.TextOf("FacebookCoinsText"));
-        Assert.Equal("5000", d.TextOf("GuestCoinsText"));
+        Assert.Equal("20 000", d.TextOf("FacebookCoinsText"));
+        Assert.Equal("5 000", d.TextOf("GuestCoinsText"));
 
         // This world runs no social network: its login answers as cancelled, and both buttons work again.
         d.Click("FacebookLoginButton");
