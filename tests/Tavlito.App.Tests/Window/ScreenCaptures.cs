@@ -48,7 +48,18 @@ public sealed class ScreenCaptures(ITestOutputHelper output, string title, strin
     /// <summary>Copies a capture into the folder TAVLITO_SCREENS names, if it names one.</summary>
     public static void Keep(string path)
     {
-        if (Environment.GetEnvironmentVariable("TAVLITO_SCREENS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
+        if (KeepFolder() is { } keep) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
+    }
+
+    /// <summary>The folder TAVLITO_SCREENS names; a relative one is taken from the repository's root, since the test
+    /// host runs in its build folder.</summary>
+    public static string? KeepFolder()
+    {
+        if (Environment.GetEnvironmentVariable("TAVLITO_SCREENS") is not { Length: > 0 } keep) return null;
+        if (Path.IsPathRooted(keep)) return keep;
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tavlito.slnx"))) root = root.Parent;
+        return Path.Combine(root?.FullName ?? Environment.CurrentDirectory, keep);
     }
 
     public static bool Near(Rgba a, Rgba b, int tolerance = 24) =>
