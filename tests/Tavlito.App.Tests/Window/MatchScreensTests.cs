@@ -1,6 +1,7 @@
 using Tavlito.Engine.Graphics;
 using Tavlito.Engine.UI;
 using Tavlito.Game;
+using Tavlito.Game.Accounts;
 using Tavlito.Game.Match;
 using Tavlito.Game.Social;
 using Tavlito.Game.State;
@@ -66,6 +67,12 @@ public sealed class MatchScreensTests(ITestOutputHelper output) : IDisposable
         using var table = new MatchTable(humans: 2, bots: 0, MyGameMode.Classic, seed: 11, type: MyGameType.TwoPlayer, deferStart: true);
         var (ana, kai) = (table.Seats[0], table.Seats[1]);
         Name(table, "Ana Lima", "Kai Sørensen");
+        // Kai has played before: the card shows a record.
+        table.World.Backend.UpdateUserData(StaticStrings.BackendTitleID, kai.Id, new Dictionary<string, string>
+        {
+            [MyPlayerData.CoinsKey] = "12750", [MyPlayerData.TotalEarningsKey] = "18500", [MyPlayerData.GamesPlayedKey] = "41",
+            [MyPlayerData.TwoPlayerWinsKey] = "12", [MyPlayerData.FourPlayerWinsKey] = "5",
+        }, Services.Backend.DataPermission.Public);
         table.Start();
         table.World.RunFor(1);
         Capture(ana, "match-start.png");
