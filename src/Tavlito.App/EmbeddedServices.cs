@@ -27,21 +27,28 @@ public static class EmbeddedServices
         readonly CancellationTokenSource? starting;
         int stopped;
 
-        internal Connection(Uri baseUrl, Task<RunningServiceHost?> hosting, string? addressFile, HeldPort? port, CancellationTokenSource? starting = null)
+        internal Connection(Uri baseUrl, Task<RunningServiceHost?> hosting, Task answering, string? addressFile, HeldPort? port, CancellationTokenSource? starting = null)
         {
             this.starting = starting;
             BaseUrl = baseUrl;
             Hosting = hosting;
+            Answering = answering;
             this.addressFile = addressFile;
             this.port = port;
         }
 
-        public static Connection Remote(Uri server) => new(server, Task.FromResult<RunningServiceHost?>(null), null, null);
+        public static Connection Remote(Uri server) => new(server, Task.FromResult<RunningServiceHost?>(null), Task.CompletedTask, null, null);
 
         public Uri BaseUrl { get; }
 
-        /// <summary>Completes when the services answer at <see cref="BaseUrl"/>; its value is the host when this copy runs it.</summary>
+        /// <summary>Completes when all of the services are up at <see cref="BaseUrl"/>; its value is the host when this copy runs it.</summary>
         public Task<RunningServiceHost?> Hosting { get; }
+
+        /// <summary>
+        /// Completes as soon as the services take requests, which may be before <see cref="Hosting"/>: the backend answers
+        /// while the room service still starts, and the requests that need it wait on the services' side.
+        /// </summary>
+        public Task Answering { get; }
 
         /// <summary>Stops the hosted services within <paramref name="budget"/> (a start still under way included), and takes back the address file.</summary>
         public async Task StopAsync(TimeSpan budget)
@@ -99,7 +106,21 @@ public static class EmbeddedServices
         }
         var address = LoopbackUrl(held.Port);
         var starting = new CancellationTokenSource();
-        return new Connection(address, Task.Run(() => HostAsync(address, held, dataDir, addressFile, log, settings, starting.Token)), addressFile, held, starting);
+        var answering = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var hosting = new TaskCompletionSource<RunningServiceHost?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = Task.Run(async () =>
+        {
+            try { hosting.TrySetResult(await HostAsync(address, held, dataDir, addressFile, log, settings, answering, starting.Token)); }
+            catch (Exception e)
+            {
+                // the failure is set before the port goes, so a request that the closing port cuts off can name it
+                if (e is OperationCanceledException) hosting.TrySetCanceled(); else hosting.TrySetException(e);
+                answering.TrySetException(e);
+                // nobody takes the connections that still reach the port: refused, they fail at once instead of hanging
+                held.Dispose();
+            }
+        });
+        return new Connection(address, hosting.Task, answering.Task, addressFile, held, starting);
     }
 
     /// <summary>$XDG_RUNTIME_DIR/tavlito where the desktop has a runtime folder, else the data folder.</summary>
@@ -110,7 +131,7 @@ public static class EmbeddedServices
     }
 
     static async Task<RunningServiceHost?> HostAsync(Uri url, HeldPort port, string dataDir, string addressFile, ILogger log,
-        IDictionary<string, string?>? settings, CancellationToken cancel)
+        IDictionary<string, string?>? settings, TaskCompletionSource answering, CancellationToken cancel)
     {
         // A start can lose a race for one of the silo's own ports to another program on a busy machine: try again.
         for (int attempt = 1; ; attempt++)
@@ -125,6 +146,9 @@ public static class EmbeddedServices
                     DataDir = Path.Combine(dataDir, "services"),
                     ConsoleLogging = false,
                     Settings = settings,
+                    // the login needs the backend first, and the room service only later: it need not wait for the silo
+                    ListenWhileStarting = true,
+                    Listening = _ => answering.TrySetResult(),
                     ConfigureServices = s =>
                     {
                         // The program stops the services itself, when its window closes or a stop signal comes.

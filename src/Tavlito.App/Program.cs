@@ -74,7 +74,7 @@ var device = new Device(new DeviceOptions
 });
 
 // Every client of our own services holds its requests until they are up (the login, the store, the ad networks).
-HttpClient ServicesHttp() => new(new WaitForServices(services.Hosting)) { Timeout = TimeSpan.FromSeconds(20) };
+HttpClient ServicesHttp() => new(new WaitForServices(services.Answering, services.Hosting)) { Timeout = TimeSpan.FromSeconds(20) };
 using var backendHttp = ServicesHttp();
 using var storeHttp = ServicesHttp();
 using var adHttp = ServicesHttp();
@@ -96,7 +96,7 @@ using var social = new HttpSocialNetwork(new SocialNetworkClientOptions
     AppId = StaticStrings.SocialNetworkAppID,
     UseSystemBrowser = config.GetValue("SocialNetwork:SignInInBrowser", false),
     Name = config["SocialNetwork:Name"] is { Length: > 0 } name ? name : "Facebook",
-}, device, pictures, ownSocialNetwork ? new WaitForServices(services.Hosting) : null);
+}, device, pictures, ownSocialNetwork ? new WaitForServices(services.Answering, services.Hosting) : null);
 using var adTransport = new HttpAdTransport(services.BaseUrl, device, adHttp);
 Tavlito.App.Platform.DesktopNotifications? notifications = null;
 GameServices Games() => new()

@@ -56,17 +56,16 @@ internal sealed class TextureCache : IDisposable
             }
     }
 
-    static unsafe Texture2D Upload(Picture picture)
+    internal static unsafe Texture2D Upload(Picture picture)
     {
-        var pixels = BleedIntoTransparent(picture);
+        // Mipmaps keep pictures drawn smaller than their pixels (board, avatars in lists) smooth instead of shimmering.
+        var (levels, count) = MipChain.Build(BleedIntoTransparent(picture), picture.Width, picture.Height);
         Texture2D texture;
-        fixed (byte* p = pixels)
+        fixed (byte* p = levels)
         {
-            var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = RL.LoadTextureFromImage(image);
         }
-        // Mipmaps keep pictures drawn smaller than their pixels (board, avatars in lists) smooth instead of shimmering.
-        RL.GenTextureMipmaps(ref texture);
         RL.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

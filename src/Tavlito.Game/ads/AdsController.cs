@@ -76,13 +76,28 @@ public sealed class AdsController : Component, IAdMediation
         networksInit = new IAdNetwork?[slots];
         IAdNetwork[] built = [new AdNetworkA(this), new AdNetworkB(this), new AdNetworkC(this)];
         for (int i = 0; i < Math.Min(slots, built.Length); i++) networksInit[i] = built[i];
+        // A network the deployment gave no identifier would refuse every request: it stays off, said once.
+        string[] ids = [s.networkAId, s.networkBId, s.networkCId];
+        int[] order = [NetworkAOrder, NetworkBOrder, NetworkCOrder];
         for (int i = 0; i < slots; i++)
         {
             if (networksInit[i] is not { } network) continue;
+            if (i < ids.Length && ids[i].Length == 0)
+            {
+                Device.Log($"ad network {(char)('A' + i)}: no application identifier set; it stays off");
+                order[i] = 0;
+                continue;
+            }
             network.init();
             s.networks[i] = network;
         }
-        parseStringAndSortNetworks(string.Join(";", new[] { NetworkAOrder, NetworkBOrder, NetworkCOrder }.Select(n => n.ToString(CultureInfo.InvariantCulture))));
+        if (ids.Any(id => id.Length == 0))
+        {
+            // The places left close up, so the networks that are on still fill the first places.
+            var on = order.Select((place, i) => (place, i)).Where(p => p.place > 0).OrderBy(p => p.place).ToList();
+            for (int k = 0; k < on.Count; k++) order[on[k].i] = k + 1;
+        }
+        parseStringAndSortNetworks(string.Join(";", order.Select(n => n.ToString(CultureInfo.InvariantCulture))));
         video = (Device.TryGetService<IAdNetworks>() ?? new NoAdNetworks()).StartRewardedVideo(RewardedVideoGameId);
     }
 

@@ -70,7 +70,6 @@ public static class MenuSceneBuilder
             replays.window.Open();
             replays.window.BringToFront();
         });
-        menu.comingSoonWindow = root.Add(MenuWindows.Message("ComingSoonWindow", "Coming soon", MenuWindows.ComingSoonText));
         menu.fbFriendsMenu = root.Add(Social.FriendsScreen.Build());
         root.Add(Social.InvitationDialog.Build());
         menu.dialog = root.Add(MenuWindows.Message("NotEnoughCoinsDialog", "Not enough coins", MenuWindows.NotEnoughCoinsText));

@@ -136,7 +136,7 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     public InputField? loginEmail => loginScreen?.LoginEmail;
     public InputField? loginPassword => loginScreen?.LoginPassword;
     public Node? loginInvalidEmailorPassword => loginScreen?.LoginInvalid;
-    // Spelling from the specification.
+    // Spelt as the rest of the game spells it.
     public InputField? regiterEmail => loginScreen?.RegisterEmail;
     public InputField? registerPassword => loginScreen?.RegisterPassword;
     public InputField? registerNickname => loginScreen?.RegisterNickname;

@@ -58,7 +58,7 @@ public static class StaticStrings
     public const string SoundsKey = "EnableSounds";
     public const string VibrationsKey = "EnableVibrations";
     public const string NotificationsKey = "EnableNotifications";
-    // Spelling from the specification.
+    // Spelt as the rest of the game spells it.
     public const string FriendsRequestesKey = "EnableFriendsRequestes";
     public const string PrivateRoomKey = "EnablePrivateRoomRequestes";
     public const string PrefsPlayerRemovedAds = "UserRemovedAds";

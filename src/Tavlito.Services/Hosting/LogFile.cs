@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Serilog;
+using Serilog.Extensions.Logging;
 
 namespace Tavlito.Services.Hosting;
 
@@ -35,6 +36,9 @@ public static class LogFile
                 fileSizeLimitBytes: Math.Max(4096, options.MaxBytes), rollOnFileSizeLimit: true,
                 retainedFileCountLimit: Math.Max(1, options.RetainedFiles), shared: true)
             .CreateLogger();
-        return logging.AddSerilog(file, dispose: true);
+        // Added as a plain provider: AddSerilog would also lift the file's own level to Trace over every rule of the
+        // host, and the file would get each library's debug output (a start writes hundreds of KB and runs slower).
+        logging.AddProvider(new SerilogLoggerProvider(file, dispose: true));
+        return logging;
     }
 }

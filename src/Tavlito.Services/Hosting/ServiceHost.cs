@@ -13,6 +13,7 @@ using Tavlito.Services.Hosting.Metrics;
 using Tavlito.Services.Hosting.Network;
 using Tavlito.Services.Hosting.Realtime;
 using Tavlito.Services.Hosting.Realtime.Chat;
+using Tavlito.Services.Hosting.Realtime.Connections;
 using Tavlito.Services.Hosting.SocialNetwork;
 using Tavlito.Services.Hosting.Store;
 
@@ -43,6 +44,17 @@ public sealed class ServiceHostOptions
 
     /// <summary>Extra registrations before the host is built (a test clock, for instance).</summary>
     public Action<IServiceCollection>? ConfigureServices { get; set; }
+
+    /// <summary>
+    /// Listen as soon as the web server is up, while the silo and the social network's database still start: the
+    /// backend answers at once, and the requests that need a part still starting wait for it (see
+    /// <see cref="StartingParts"/>). For a host of its own, as the desktop program's is; a node of a cluster listens only
+    /// once all of it is up, so that nobody is sent to it early.
+    /// </summary>
+    public bool ListenWhileStarting { get; set; }
+
+    /// <summary>Called with the address as soon as the web server listens, before the start has ended.</summary>
+    public Action<Uri>? Listening { get; set; }
 }
 
 /// <summary>A started service host. Stop it with <see cref="StopAsync"/> or by disposing it.</summary>
@@ -114,6 +126,8 @@ public static class ServiceHost
         // the sign-in server logs whole requests at information level, codes and verifiers included
         builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+        // the runtime's retry pipelines log every grain placement at information level
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.AddLogFile(Path.Combine(dataDir, "logs", "server.log"), LogFileOptions.From(builder.Configuration));
 
@@ -138,36 +152,67 @@ public static class ServiceHost
         }
         options.ConfigureServices?.Invoke(builder.Services);
 
-        var app = builder.Build();
-        app.UseRequestChecks();
-        app.MapServiceMetrics();
-        // a node that is stopping says so, so that whoever spreads clients sends them elsewhere
-        app.MapGet("/health", () => app.Lifetime.ApplicationStopping.IsCancellationRequested
-            ? Results.Json(new { status = "stopping", service = "tavlito" }, statusCode: StatusCodes.Status503ServiceUnavailable)
-            : Results.Json(new { status = "ok", service = "tavlito" }));
-        app.MapBackendEndpoints();
-        app.MapPasswordResetPage();
-        app.MapSocialNetworkEndpoints();
-        app.MapAdEndpoints();
-        app.MapStoreEndpoints();
-        if (options.Realtime)
-        {
-            app.MapRealtimeEndpoints();
-            app.MapChatEndpoint();
-        }
+        // What a host that listens while starting still starts behind it, and what one that does not waits for.
+        using var starting = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var parts = new StartingParts();
+        builder.Services.AddSingleton(parts);
+        if (options.ListenWhileStarting) parts.StartBehindListening(builder.Services, RealtimeSilo.IsSilo, starting.Token);
+        else parts.WaitBeforeListening(builder.Services);
 
+        var app = builder.Build();
+        // the silo takes longest of all: it starts first
+        parts.BeginBehindListening(app.Services);
+        var listening = false;
+        Uri baseUrl;
         try
         {
-            await app.PrepareSocialNetworkAsync(cancellationToken);
-            await app.StartAsync(cancellationToken);
+            app.UseRequestChecks();
+            parts.UseGate(app);
+            app.MapServiceMetrics();
+            // a node that is stopping says so, so that whoever spreads clients sends them elsewhere
+            app.MapGet("/health", () => app.Lifetime.ApplicationStopping.IsCancellationRequested
+                ? Results.Json(new { status = "stopping", service = "tavlito" }, statusCode: StatusCodes.Status503ServiceUnavailable)
+                : Results.Json(new { status = "ok", service = "tavlito" }));
+            app.MapBackendEndpoints();
+            app.MapPasswordResetPage();
+            app.MapSocialNetworkEndpoints();
+            app.MapAdEndpoints();
+            app.MapStoreEndpoints();
+            if (options.Realtime)
+            {
+                app.MapRealtimeEndpoints();
+                app.MapChatEndpoint();
+            }
+
+            // On the thread pool: its first steps build the database's model, which takes a while. A silo that starts
+            // behind the listening goes first, alone it starts sooner, and no login waits for the social network's data.
+            var silo = parts.Realtime;
+            parts.SocialNetwork = Task.Run(async () =>
+            {
+                await silo;
+                await app.PrepareSocialNetworkAsync(starting.Token);
+            }, CancellationToken.None);
+            await app.StartAsync(starting.Token);
+            listening = true;
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            baseUrl = new Uri(addresses.FirstOrDefault() ?? urls[0]);
+            options.Listening?.Invoke(baseUrl);
+            await Task.WhenAll(parts.Realtime, parts.SocialNetwork);
         }
         catch
         {
+            await starting.CancelAsync();
+            try { await Task.WhenAll(parts.Realtime, parts.SocialNetwork); }
+            catch (Exception) { } // the first failure is the one to report
+            if (listening)
+            {
+                using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                try { await app.StopAsync(cut.Token); }
+                catch (Exception) { }
+            }
             await app.DisposeAsync();
             throw;
         }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        var baseUrl = new Uri(addresses.FirstOrDefault() ?? urls[0]);
         var guard = app.Services.GetRequiredService<ConnectionGuard>();
         app.Logger.LogInformation("Tavlito services listening on {Url}, data in {DataDir}; at most {Connections} connections, {WebSockets} of them WebSockets (open-file limit {Files})",
             baseUrl, dataDir, guard.MaxConnections, guard.MaxUpgraded, OpenFileLimit.Current()?.ToString(CultureInfo.InvariantCulture) ?? "unknown");

@@ -1,6 +1,7 @@
 using Tavlito.Engine;
 using Tavlito.Engine.Graphics;
 using Tavlito.Engine.Scene;
+using Tavlito.Game.Ads;
 using Tavlito.Game.Platform;
 
 namespace Tavlito.Game.Tests.Ads;
@@ -13,6 +14,14 @@ public sealed class FakeAdNetworks(Device device) : IAdNetworks
 {
     readonly Device device = device;
     public Dictionary<string, bool> HasAd { get; } = new() { ["A"] = true, ["B"] = true, ["C"] = true };
+
+    /// <summary>The settings with an identifier for every network that has none (without one a network stays off).</summary>
+    public static AdSettings Registered(AdSettings settings) => settings with
+    {
+        NetworkAAndroidId = settings.NetworkAAndroidId ?? "game-a",
+        NetworkBAndroidId = settings.NetworkBAndroidId ?? "game-b",
+        NetworkCAndroidId = settings.NetworkCAndroidId ?? "game-c",
+    };
     public List<string> Calls { get; } = [];
     Action? closeShown;
 

@@ -34,7 +34,7 @@ public sealed class HouseAdTests
             settings ??= new AdSettings { ShowAdOnGameFinishWindow = true, HouseAdsBaseUrl = "http://ads.test/" };
             Device.Run(() =>
             {
-                var mediation = Device.KeptRoot.Add(AdsController.Create(settings)).GetComponent<AdsController>();
+                var mediation = Device.KeptRoot.Add(AdsController.Create(FakeAdNetworks.Registered(settings))).GetComponent<AdsController>();
                 Device.KeptRoot.Add(DialogGUIController.Create(mediation, settings));
                 Controller = AdsManager.Instance.adsScript!;
             });

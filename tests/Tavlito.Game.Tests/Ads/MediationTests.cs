@@ -22,7 +22,7 @@ public sealed class MediationTests
             Networks = new FakeAdNetworks(Device);
             foreach (var n in empty) Networks.HasAd[n] = false;
             Device.SetService<IAdNetworks>(Networks);
-            Device.Run(() => Ads = Device.KeptRoot.Add(AdsController.Create(settings)).GetComponent<AdsController>()!);
+            Device.Run(() => Ads = Device.KeptRoot.Add(AdsController.Create(FakeAdNetworks.Registered(settings))).GetComponent<AdsController>()!);
             Host.Step();
             Networks.Calls.Clear();
         }
@@ -118,6 +118,17 @@ public sealed class MediationTests
         m.Device.Run(() => m.Ads.parseStringAndSortNetworks(text));
         Assert.Equal("C,A,-", m.Order);
         Assert.Equal(2, m.State.activeNetworks);
+    }
+
+    [Fact]
+    public void A_network_the_deployment_gave_no_identifier_stays_off_and_the_others_take_turns()
+    {
+        var m = new Mediation(Everywhere with { NetworkBAndroidId = "" });
+        Assert.Equal("A,C,-", m.Order);
+        Assert.Equal(2, m.State.activeNetworks);
+        Assert.Equal("A show", m.Request(AdLocation.GameFinishWindow));
+        Assert.Equal("C show", m.Request(AdLocation.GameFinishWindow));
+        Assert.Equal("A show", m.Request(AdLocation.GameFinishWindow));
     }
 
     [Fact]

@@ -30,4 +30,27 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("boom", newest);
         Assert.Contains("INF Tavlito.Test: line 1999 of a log", File.ReadAllText(files[^1]) + File.ReadAllText(files[^2]));
     }
+
+    [Fact]
+    public void The_file_keeps_to_the_levels_the_host_sets()
+    {
+        var path = Path.Combine(dir, "logs", "game.log");
+        using (var loggers = LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(LogLevel.Information);
+            b.AddFilter("Noisy", LogLevel.Warning);
+            b.AddLogFile(path);
+        }))
+        {
+            loggers.CreateLogger("Tavlito.Test").LogDebug("a debug line");
+            loggers.CreateLogger("Tavlito.Test").LogInformation("an information line");
+            loggers.CreateLogger("Noisy.Library").LogInformation("a library's chatter");
+            loggers.CreateLogger("Noisy.Library").LogWarning("a library's warning");
+        }
+        var text = File.ReadAllText(path);
+        Assert.Contains("an information line", text);
+        Assert.Contains("a library's warning", text);
+        Assert.DoesNotContain("a debug line", text);
+        Assert.DoesNotContain("a library's chatter", text);
+    }
 }

@@ -51,7 +51,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public Node TIPButtonObject = null!, TIPObject = null!;
     public GameFinishWindowController GameFinishWindow = null!;
     public Node? PlayerInfoWindow;
-    // Spelling from the specification.
+    // Spelt as the rest of the game spells it.
     public Node? invitiationDialog;
     public Node? addedFriendWindow;
     public Sound? WinSound, myTurnSource, oppoTurnSource;

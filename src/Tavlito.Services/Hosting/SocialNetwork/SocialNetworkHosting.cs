@@ -90,7 +90,7 @@ public static partial class SocialNetworkHosting
         return services;
     }
 
-    /// <summary>Creates the tables, registers the applications and seeds the demo people, before the host listens.</summary>
+    /// <summary>Creates the tables, registers the applications and seeds the demo people, while the host starts (<see cref="StartingParts"/>).</summary>
     public static async Task PrepareSocialNetworkAsync(this WebApplication app, CancellationToken ct = default)
     {
         if (app.Services.GetService<SocialNetworkOptions>() is not { Enabled: true } options) return;

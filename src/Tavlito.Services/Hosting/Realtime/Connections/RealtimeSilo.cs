@@ -90,6 +90,10 @@ public static class RealtimeSilo
         return builder;
     }
 
+    /// <summary>Whether a registration is the hosted service that runs the silo.</summary>
+    internal static bool IsSilo(ServiceDescriptor d) =>
+        d.ServiceType == typeof(IHostedService) && !d.IsKeyedService && d.ImplementationType?.Assembly == typeof(Silo).Assembly;
+
     sealed class StopHostOnFatalError(IHostApplicationLifetime lifetime, ILogger<StopHostOnFatalError> log) : IFatalErrorHandler
     {
         public bool IsUnexpected(Exception exception) => true;
