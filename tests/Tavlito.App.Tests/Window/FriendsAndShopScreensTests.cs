@@ -4,6 +4,7 @@ using Tavlito.Game.Economy;
 using Tavlito.Game.Social;
 using Tavlito.Game.State;
 using Tavlito.Services.Client.Store;
+using Tavlito.Scenarios.Friends;
 using Tavlito.Scenarios.Support;
 using Xunit.Abstractions;
 
@@ -29,13 +30,9 @@ public sealed class FriendsAndShopScreensTests(ITestOutputHelper output) : IDisp
         world.Backend.AddFriend(StaticStrings.BackendTitleID, b.AccountId!, a.AccountId!);
     }
 
-    static string Entry(ScenarioDevice friend) => "Friend_" + friend.AccountId;
+    static string Entry(ScenarioDevice friend) => FriendsFixture.Entry(friend);
 
-    static void OpenFriends(ScenarioDevice d, ScenarioDevice friend, string button = "FriendsButton")
-    {
-        d.Click(button);
-        d.WaitForClickable(Entry(friend) + "/InviteFriendButton");
-    }
+    static void OpenFriends(ScenarioDevice d, ScenarioDevice friend) => FriendsFixture.OpenFriends(d, friend.AccountId!);
 
     static void Challenge(ScenarioDevice inviter, ScenarioDevice friend)
     {
@@ -86,10 +83,7 @@ public sealed class FriendsAndShopScreensTests(ITestOutputHelper output) : IDisp
         Challenge(ana, bob);
         captures.Capture(bob, "invitation-over-menu.png");
 
-        cleo.Click("TwoPlayersButton");
-        world.RunFor(0.4);
-        cleo.Click("ConfigStartButton");
-        cleo.WaitFor(() => cleo.Rooms.InRoom, "a public room");
+        FriendsFixture.WaitAtPublicTable(cleo);
         world.RunFor(0.5);
         ana.Run(() => ana.Online!.challengeFriend(cleo.AccountId!, InvitationMessage.Body(ana.Game.payoutCoins, ana.Game.privateRoomID!)));
         cleo.WaitForClickable(Invitation + "/Card/AcceptButton", 5);

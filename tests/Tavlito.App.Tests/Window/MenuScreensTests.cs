@@ -21,31 +21,13 @@ public sealed class MenuScreensTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => captures.Dispose();
 
-    static void OpenRegistration(ScenarioDevice d)
-    {
-        d.WaitForClickable("EmailLoginButton");
-        d.Click("EmailLoginButton");
-        d.World.RunFor(0.4);
-        d.Click("RegisterLinkButton");
-        d.World.RunFor(0.4);
-    }
-
-    static void Register(ScenarioDevice d, string email, string password, string nickname)
-    {
-        d.Type("RegisterEmailInput", email);
-        d.Type("RegisterPasswordInput", password);
-        if (nickname.Length > 0) d.Type("RegisterNicknameInput", nickname);
-        d.Click("RegisterSubmitButton");
-        d.World.RunFor(0.1);
-    }
-
     [DisplayFact]
     public void The_login_choices_the_forms_and_the_loading_screen()
     {
         using var world = new ScenarioWorld();
         var owner = world.AddDevice();
-        OpenRegistration(owner);
-        Register(owner, "mira.castell@example.com", "secret1", "Mira Castell");
+        Registration.OpenRegistration(owner);
+        Registration.Register(owner, "mira.castell@example.com", "secret1", "Mira Castell");
         owner.WaitForMenu();
 
         var d = world.AddDevice();
@@ -65,8 +47,8 @@ public sealed class MenuScreensTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(OnlineManager.RecoverySentText, d.TextOf("ResetInfoText"));
 
         var refused = world.AddDevice();
-        OpenRegistration(refused);
-        Register(refused, "not an address", "secret1", "Leo");
+        Registration.OpenRegistration(refused);
+        Registration.Register(refused, "not an address", "secret1", "Leo");
         captures.Capture(refused, "register-invalid.png");
         Assert.Equal(OnlineManager.InvalidInputText, refused.TextOf("RegisterInvalidText"));
 

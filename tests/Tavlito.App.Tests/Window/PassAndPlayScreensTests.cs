@@ -65,7 +65,7 @@ public sealed class PassAndPlayScreensTests(ITestOutputHelper output) : IDisposa
         Assert.EndsWith(" wins", d.TextOf("GameFinishWindow/Card/Title"));
         d.Click("FinishLeaveButton");
         d.WaitForMenu();
-        Screens.Rename(d, "Mira Castell");
+        Scenarios.Friends.FriendsFixture.Rename(d, "Mira Castell");
         d.ClickAndSettle("MenuAvatar");
         Capture(d.Device, "player-info.png");
         d.ClickAndSettle("ReplaysButton");
