@@ -3,7 +3,7 @@ using Tavlito.Game.Platform;
 namespace Tavlito.Scenarios.Login;
 
 /// <summary>The backend as the game sees it, with record reads that can be held back and calls counted.</summary>
-sealed class GatedBackend(IBackendService inner) : IBackendService
+public sealed class GatedBackend(IBackendService inner) : IBackendService
 {
     public static readonly ServiceError NoAnswer = new("network", "Could not reach the game server.");
 
@@ -92,7 +92,7 @@ sealed class GatedBackend(IBackendService inner) : IBackendService
 }
 
 /// <summary>The room service as the game sees it, with the lobby join held back until released.</summary>
-sealed class GatedRooms(IRoomService inner) : Support.ForwardingRooms(inner)
+public sealed class GatedRooms(IRoomService inner) : Support.ForwardingRooms(inner)
 {
     readonly IRoomService rooms = inner;
     bool lobbyAsked;

@@ -85,7 +85,8 @@ public sealed partial class GameGUIController
             if (string.IsNullOrEmpty(id)) continue;
             if (PlayersIDs.Contains(id)) { Device.LogError($"seat {id} is listed twice; the second is ignored"); continue; }
             PlayersIDs.Add(id);
-            seats.Add(new PlayerObject(gm.opponentsNames.ElementAtOrDefault(i) ?? "", id, gm.opponentsAvatars.ElementAtOrDefault(i)));
+            // A seat whose profile never came still shows a face, not an empty frame.
+            seats.Add(new PlayerObject(gm.opponentsNames.ElementAtOrDefault(i) ?? "", id, gm.opponentsAvatars.ElementAtOrDefault(i) ?? StaticGameVariablesController.Avatar(0)));
         }
         if (seats.Count < 2 || seats.Count > 4) throw new InvalidOperationException($"a match needs 2 to 4 seats, not {seats.Count}");
 
