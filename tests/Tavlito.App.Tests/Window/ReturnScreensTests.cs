@@ -1,6 +1,5 @@
 using Tavlito.Engine;
 using Tavlito.Engine.Graphics;
-using Tavlito.Engine.Raylib;
 using Tavlito.Game.Match;
 using Tavlito.Game.Rooms;
 using Tavlito.Scenarios.Match;
@@ -16,21 +15,11 @@ namespace Tavlito.App.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class ReturnScreensTests(ITestOutputHelper output) : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("tavlito-return-screens-").FullName;
+    readonly ScreenCaptures captures = new(output, "Tavlito return", "tavlito-return-screens-");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => captures.Dispose();
 
-    Picture Capture(Device device, string name)
-    {
-        var path = Path.Combine(folder, name);
-        int code = WindowHost.Run(device, new WindowOptions { Title = "Tavlito return", ScreenshotPath = path, MaxFrames = 400, Log = output.WriteLine });
-        Assert.Equal(0, code);
-        if (Environment.GetEnvironmentVariable("TAVLITO_SCREENS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        return Png.Decode(File.ReadAllBytes(path));
-    }
-
-    static bool Near(Rgba a, Rgba b, int tolerance = 30) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+    Picture Capture(Device device, string name) => captures.Capture(device, name, maxFrames: 400);
 
     [DisplayFact]
     public void The_away_seat_the_offer_after_a_restart_and_the_refusal_draw_as_a_player_sees_them()
@@ -51,7 +40,7 @@ public sealed class ReturnScreensTests(ITestOutputHelper output) : IDisposable
         // the pill is gold, over the lower edge of the seat's panel
         var pill = seat.AvatarObject.awayObject!;
         var at = pill.CanvasCentre;
-        Assert.True(Near(reconnecting.GetPixel((int)at.X - 100, (int)at.Y), Tavlito.Game.UI.Theme.Gold), $"pill at {reconnecting.GetPixel((int)at.X - 100, (int)at.Y)}");
+        Assert.True(ScreenCaptures.Near(reconnecting.GetPixel((int)at.X - 100, (int)at.Y), Tavlito.Game.UI.Theme.Gold, 30), $"pill at {reconnecting.GetPixel((int)at.X - 100, (int)at.Y)}");
 
         // started again on the same computer while the seat is kept: the menu offers the match
         var again = table.World.AddDevice(preferences: away.Device.Preferences, credentials: away.Device.Credentials);
