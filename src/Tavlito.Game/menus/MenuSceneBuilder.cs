@@ -47,6 +47,7 @@ public static class MenuSceneBuilder
         Rooms.TableScreens.Build(root, menu);
 
         // Windows last, so an open window lies above everything else of the menu.
+        Rooms.MatchReturnBanner.Build(canvas, root);
         root.Add(settings);
         var change = root.Add(MenuWindows.ChangeName(out var input, out var tooShort, out var confirm));
         confirm.OnClick.AddListener(menu.changeUserName);
