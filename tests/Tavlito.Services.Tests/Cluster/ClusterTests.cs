@@ -189,6 +189,8 @@ public sealed class ClusterTests
         // c is away while node 1 stops and its room moves to node 2
         await c2.DisposeAsync();
         foreach (var s in new[] { a, b }) Assert.Equal(cActor, Actor(await s.ExpectAsync("away")));
+        // the killed node is declared dead first: the move is what this part is about, not a node not yet known lost
+        await cluster.UntilAsync(async () => await cluster.ActiveNodesAsync() == 2, "the killed node declared dead");
         Assert.True(cluster[1].Terminate(TimeSpan.FromSeconds(30)), "node 1 did not stop");
 
         await using var c = await cluster.RoomSocketAsync(2, "c");

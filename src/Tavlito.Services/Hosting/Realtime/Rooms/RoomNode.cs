@@ -61,6 +61,8 @@ sealed class RoomNode : IHostedService
     public int Rooms => rooms.Count;
     /// <summary>True once this node stops: room grains here move away, and new ones are not placed here.</summary>
     public bool Draining { get; private set; }
+    /// <summary>Other nodes whose last probe went unanswered.</summary>
+    readonly ConcurrentDictionary<SiloAddress, byte> silent = new();
 
     IRoomRelay Reference
     {
@@ -154,10 +156,15 @@ sealed class RoomNode : IHostedService
             if (nodeAddress.Equals(Silo)) missing = [.. Missing(ids)];
             else
             {
-                try { missing = [.. await members[0].endpoint.Relay.Missing(ids).WaitAsync(options.ProbeTimeout, cancellationToken)]; }
+                try
+                {
+                    missing = [.. await members[0].endpoint.Relay.Missing(ids).WaitAsync(options.ProbeTimeout, cancellationToken)];
+                    silent.TryRemove(nodeAddress, out _);
+                }
                 catch (Exception e) when (!cancellationToken.IsCancellationRequested)
                 {
                     logger.LogInformation("Rooms: node {Node} does not answer for {Count} members: {Reason}", nodeAddress, members.Count, e.Message);
+                    silent[nodeAddress] = 0;
                     missing = [.. ids];
                 }
             }
@@ -182,8 +189,11 @@ sealed class RoomNode : IHostedService
         // the connections here were ended when the node began to stop: let them leave their rooms first (bounded)
         for (var waited = 0; !connections.IsEmpty && waited < 100 && !cancellationToken.IsCancellationRequested; waited++)
             await Task.Delay(50, CancellationToken.None);
-        var targets = membership.CurrentSnapshot.Members.Values
+        var active = membership.CurrentSnapshot.Members.Values
             .Where(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(Silo)).Select(m => m.SiloAddress).ToList();
+        // a node that stopped answering may not be declared dead yet: a room moved there would be lost with it
+        var targets = active.Where(a => !silent.ContainsKey(a)).ToList();
+        if (targets.Count == 0) targets = active;
         if (rooms.IsEmpty) return;
         logger.LogInformation("Rooms: this node stops; {Count} rooms move to {Nodes} other nodes", rooms.Count, targets.Count);
         var i = 0;
