@@ -238,6 +238,7 @@ public static class EmbeddedServices
     internal sealed class HeldPort : IDisposable
     {
         readonly Socket socket;
+        int disposed;
 
         HeldPort(Socket socket)
         {
@@ -274,7 +275,15 @@ public static class EmbeddedServices
             return copy < 0 ? null : (ulong)copy;
         }
 
-        public void Dispose() => socket.Dispose();
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 1) return; // a failed start lets go of it, then the stop again
+            // A copy of the descriptor that the server never took over (its start failed first) would keep the port
+            // listening and the connections in its queue waiting: shut down, the socket refuses them, copies or not.
+            try { socket.Shutdown(SocketShutdown.Both); }
+            catch (SocketException) { } // where a listening socket cannot be shut down, closing it is all there is
+            socket.Dispose();
+        }
 
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup", SetLastError = true)]
         static extern int Dup(int descriptor);
