@@ -34,6 +34,16 @@ var config = new ConfigurationBuilder()
     .Build();
 StaticStrings.Configure(config.GetSection("Game").Get<GameSettings>() ?? new GameSettings());
 
+using var loggers = LoggerFactory.Create(b =>
+{
+    b.SetMinimumLevel(LogLevel.Information);
+    b.AddFilter("Microsoft", LogLevel.Warning);
+    b.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+    b.AddLogFile(Path.Combine(options.DataDir, "logs", "game.log"), LogFileOptions.From(config));
+});
+var log = loggers.CreateLogger("Tavlito");
+void WindowLog(string line) => log.LogInformation("{Line}", line);
+
 // The services start beside the window: the login screen shows while they come up, and a login waits for them.
 int port;
 try { port = config.GetValue("Services:EmbeddedPort", EmbeddedServices.DefaultPort); }
@@ -44,21 +54,9 @@ if (options.Server == null && port is < 0 or > 65535)
     return AppOptions.UsageExitCode;
 }
 var gameAds = config.GetSection("Ads").Get<Tavlito.Game.Ads.AdSettings>() ?? new Tavlito.Game.Ads.AdSettings();
-// The services start before the loggers are made, which takes a while; their first lines wait for the loggers.
-var servicesLog = new LaterLogger();
 await using var services = options.Server is { } server
     ? EmbeddedServices.Connection.Remote(server)
-    : EmbeddedServices.Locate(options.DataDir, EmbeddedServices.RuntimeDir(options.DataDir), port, servicesLog, EmbeddedAds.Settings(config, gameAds));
-using var loggers = LoggerFactory.Create(b =>
-{
-    b.SetMinimumLevel(LogLevel.Information);
-    b.AddFilter("Microsoft", LogLevel.Warning);
-    b.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
-    b.AddLogFile(Path.Combine(options.DataDir, "logs", "game.log"), LogFileOptions.From(config));
-});
-var log = loggers.CreateLogger("Tavlito");
-servicesLog.Attach(log);
-void WindowLog(string line) => log.LogInformation("{Line}", line);
+    : EmbeddedServices.Locate(options.DataDir, EmbeddedServices.RuntimeDir(options.DataDir), port, log, EmbeddedAds.Settings(config, gameAds));
 // The session bus is asked beside the window too; the game takes the answer when it is installed.
 var desktop = Tavlito.App.Platform.FreedesktopNotifications.ConnectAsync(null, TimeSpan.FromSeconds(2));
 
