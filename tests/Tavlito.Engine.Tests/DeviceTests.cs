@@ -142,6 +142,14 @@ public class DeviceTests
         host.PressKey(device, Key.V, control: true);
         Assert.Equal("11234567", field.Text); // only digits, cut at the limit
         Assert.Equal("11234567", changes[^1]);
+
+        // Text set by the program into the focused field: a caret at the end stays at the end, one inside stays put.
+        device.Run(() => field.Text = "");
+        device.Run(() => field.Text = "5555");
+        Assert.Equal(4, field.Caret);
+        host.PressKey(device, Key.Left);
+        device.Run(() => field.Text = "555566");
+        Assert.Equal(3, field.Caret);
     }
 
     [Fact]

@@ -22,6 +22,8 @@ public sealed class HeadlessHost
     public IReadOnlyList<Device> Devices => devices;
     /// <summary>Virtual seconds run so far.</summary>
     public double Time { get; private set; }
+    /// <summary>The same virtual time as a clock with timers, for services hosted alongside the devices.</summary>
+    public VirtualTime Clock { get; } = new();
     /// <summary>When set, each frame also waits its length in real time (for work that happens outside, on sockets).</summary>
     public bool RealTimePacing { get; set; }
 
@@ -35,6 +37,7 @@ public sealed class HeadlessHost
     {
         foreach (var d in devices.ToArray()) d.Step(FrameSeconds);
         Time += FrameSeconds;
+        Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
         if (RealTimePacing) Thread.Sleep(TimeSpan.FromSeconds(FrameSeconds));
     }
 

@@ -47,9 +47,11 @@ public class InputField : Image, IPointerHandler, IFocusable, IKeyboardHandler
         {
             var v = Filter(value ?? "");
             if (v == text) return;
+            // A caret at the end stays at the end of the new text, as after typing it (a name filled into an empty field).
+            bool atEnd = caret >= text.Length;
             text = v;
             caret = Math.Min(caret, text.Length);
-            if (!focused) caret = text.Length;
+            if (!focused || atEnd) caret = text.Length;
             OnValueChanged.Invoke(text);
         }
     }

@@ -25,6 +25,8 @@ public sealed class MyPlayerData
     public const string LoggedTypeKey = "LoggedType";
     public const string FacebookIDKey = "FacebookID";
     public const string PlayerAvatarUrlKey = "PlayerAvatarUrl";
+    /// <summary>The match whose stake was taken, and whether its result was settled (see Match.RunningMatch).</summary>
+    public const string RunningMatchKey = "RunningMatch";
 
     /// <summary>The record as last fetched, or null before any fetch.</summary>
     public Dictionary<string, UserDataEntry>? data;
@@ -66,6 +68,7 @@ public sealed class MyPlayerData
     public string GetChats() => GetText(ChatsKey) ?? "";
     public string GetEmoji() => GetText(EmojiKey) ?? "error";
     public string GetPlayerName() => GetText(PlayerName) ?? "Error";
+    public string? GetRunningMatch() => GetText(RunningMatchKey);
 
     /// <summary>The last free fortune-wheel time; when the record has none, now, which is also written.</summary>
     public string GetLastFortuneTime()
@@ -85,7 +88,11 @@ public sealed class MyPlayerData
     {
         if (data != null)
             foreach (var (key, value) in values)
+            {
                 if (data.TryGetValue(key, out var entry)) entry.Value = value;
+                // the running match is read back before any reload: it is kept even by a copy that lacked it
+                else if (key == RunningMatchKey) data[key] = new UserDataEntry(value, DateTime.UtcNow, UserDataPermission.Public);
+            }
         var device = Device.Current;
         var backend = device.TryGetService<IBackendService>();
         if (backend == null) { device.LogError("player data not saved: no backend"); return; }

@@ -53,5 +53,7 @@ internal sealed class PlayerRecord(OnlineManager owner, IBackendService backend,
         yield return Wait.Until(() => link.IsReady);
         GameManager.Instance.reconnection.Succeeded();
         owner.Device.Scenes.Load(TavlitoGame.MenuScene);
+        // back in a match this account still has a seat in: at once after a lost connection, offered after a restart
+        GameManager.Instance.matchReturn.LoggedIn(owner.Device);
     }
 }

@@ -3,7 +3,7 @@ namespace Tavlito.Game.Ads;
 /// <summary>Where each ad request starts in the network order.</summary>
 public enum DisplayType
 {
-    // Spelling from the specification.
+    // Spelt as the rest of the game spells it.
     SEQUENCE = 0,
     FALLBACK = 1,
 }

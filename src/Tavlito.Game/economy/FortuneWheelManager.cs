@@ -219,7 +219,8 @@ public sealed class FortuneWheelManager : Component
         TimeToFreeTurnIndicator?.Show();
         var text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", h, m, s);
         if (NextFreeTurnTimerText != null) NextFreeTurnTimerText.Content = text;
-        if (timeToFreeText != null) timeToFreeText.Content = text;
+        // The big timer shows the time already; the line under it only repeats it where there is no timer.
+        if (timeToFreeText != null && NextFreeTurnTimerText == null) timeToFreeText.Content = text;
     }
 
     void ShowDelta(string text)

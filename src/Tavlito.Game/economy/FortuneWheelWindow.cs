@@ -11,6 +11,8 @@ namespace Tavlito.Game.Economy;
 /// <summary>The fortune wheel window of the menu: the wheel on the left, the balance, the countdown and the spin on the right.</summary>
 public static class FortuneWheelWindow
 {
+    /// <summary>The line under the countdown while the free spin is not ready.</summary>
+    public const string WaitingText = "until your next free spin";
     /// <summary>The sectors in wheel order: label, weight, coins. Big prizes are rare.</summary>
     public static readonly (string Label, int Weight, int Coins)[] Layout =
     [
@@ -58,7 +60,7 @@ public static class FortuneWheelWindow
         var timerText = timerWrap.Add(new Text { Name = "NextFreeTurnTimerText", Anchor = Bottom, Pivot = Bottom, Position = V(0, -14), Size = V(300, 56), FontSize = 44, Bold = true, Color = Ink });
         var ready = side.Add(new Text { Name = "FreeTurnIndicator", Anchor = Top, Pivot = Top, Position = V(0, 262), Size = V(320, 34), Content = "Your free spin is ready", FontSize = 22, Color = Green, Active = false });
         var waiting = side.Add(new Node { Name = "TimeToFreeTurnIndicator", Anchor = Top, Pivot = Top, Position = V(0, 262), Size = V(320, 34) });
-        waiting.Add(new Text { Name = "Text", Stretch = true, FontSize = 22, Color = Muted });
+        waiting.Add(new Text { Name = "Text", Stretch = true, Content = WaitingText, FontSize = 22, Color = Muted });
 
         // the free button lies over the paid one: showing it does not hide the other
         var paid = side.Add(new ThemeButton("Spin", V(300, 72), Purple(), 28) { Name = "PaidTurnButton", Anchor = Bottom, Pivot = Bottom, Position = V(0, -20) });

@@ -13,7 +13,7 @@ namespace Tavlito.Game.Economy;
 /// </summary>
 public sealed class IAPController : Component, IPurchaseController, IPurchaseListener
 {
-    // Spelling from the specification: each field is named after an older pack size than the one it sells.
+    // Spelt as the rest of the game spells it: each field is named after an older pack size than the one it sells.
     public string SKU_1000_COINS = "ludo_5000_coins";
     public string SKU_5000_COINS = "ludo_10000_coins";
     public string SKU_10000_COINS = "ludo_25000_coins";

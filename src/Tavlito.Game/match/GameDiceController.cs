@@ -57,6 +57,8 @@ public sealed class GameDiceController : Component
     {
         Device.Audio.Play(rollSound);
         steps = value;
+        controller.turn.DiceValue = value;
+        controller.turn.Phase = TurnPhase.Rolling;
         diceValueObject.Active = false;
         diceAnim.Active = true;
         diceAnim.GetComponent<Animator>()!.Play(RollAnimation, () => diceAnim.GetComponent<DiceController2>()!.FinishAnim());
@@ -79,8 +81,17 @@ public sealed class GameDiceController : Component
         diceAnim.Active = false;
         Gui.restartTimer();
         var current = GameManager.Instance.currentPlayer;
-        if (isMyDice || current is { isBot: true }) controller.HighlightPawnsToMove(player, steps);
-        else controller.SayIfStuck(current, steps);
+        if (isMyDice || current is { isBot: true } || Gui.DrivesHere(current)) controller.HighlightPawnsToMove(player, steps);
+        else controller.MirrorRoll(current, steps);
+    }
+
+    /// <summary>Shows a face without rolling (a match caught up with from its state).</summary>
+    internal void ShowFace(int value)
+    {
+        steps = value;
+        diceValueObject.Value = Math.Clamp(value, 1, 6);
+        diceValueObject.Active = true;
+        diceAnim.Active = false;
     }
 
     /// <summary>Ends a roll animation still running at once (a move event for it has arrived).</summary>
@@ -93,7 +104,7 @@ public sealed class GameDiceController : Component
     public void EnableShot()
     {
         var current = GameManager.Instance.currentPlayer;
-        if (current is { isBot: true })
+        if (current is { isBot: true } || Gui.DrivesHere(current))
         {
             GameManager.Instance.miniGame?.BotTurn(false);
             DisableDiceShadow();

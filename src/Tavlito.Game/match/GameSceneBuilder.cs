@@ -93,6 +93,7 @@ public static class GameSceneBuilder
 
         gui.Add(bubbleLayer);
         guiController.turnNotice = TurnNotice.Create(gui);
+        guiController.catchingUp = CatchingUp(gui);
         Social.ChatWindow.Build(gui, side, guiController);
 
         var finish = MakeFinishWindow(gui, guiController);
@@ -186,6 +187,9 @@ public static class GameSceneBuilder
         var placeLabel = place.Add(new Text { Name = "Label", Stretch = true, FontSize = 20, Bold = true, Color = Ink });
         var left = node.Add(new ThemePanel(V(120, 40), Red, 20) { Name = "LeftRoom", Position = V(-62, 28), RaycastTarget = false });
         left.Add(new Text { Name = "Label", Stretch = true, FontSize = 22, Bold = true, Content = "Left" });
+        // over the seat's lower edge, where the name is, so the countdown is read with the name above it
+        var away = node.Add(new ThemePanel(V(236, 36), Gold, 18) { Name = $"Away{u}", Position = V(0, 96), RaycastTarget = false });
+        var awayText = away.Add(new Text { Name = "Label", Stretch = true, FontSize = 21, Bold = true, Color = Ink, Content = "Reconnecting…" });
 
         // The dice sits on a plate in the seat's colour; the plate follows the seat given to this position.
         var diceButton = node.Add(new Button { Name = $"Dice{u}", Position = V(72, -18), Size = V(96, 96), Color = Rgba.Transparent, DisabledTint = Rgba.White, CornerRadius = 20 });
@@ -224,8 +228,17 @@ public static class GameSceneBuilder
         panel = node.AddComponent(new PlayerAvatarController
         {
             Name = name, Avatar = avatar, Timer = timerRing, Crown = crown, Position = place, PositionLabel = placeLabel,
-            MainObject = card, leftRoomObject = left, PlayerLeftRoomAudio = sounds.PlayerLeft,
+            MainObject = card, leftRoomObject = left, PlayerLeftRoomAudio = sounds.PlayerLeft, awayObject = away, awayText = awayText,
         });
+    }
+
+    /// <summary>Over the board while a device that came back waits for the master's state of the match.</summary>
+    static Node CatchingUp(Node gui)
+    {
+        var panel = gui.Add(new ThemePanel(V(520, 150), Deep, 24) { Name = "CatchingUp", RaycastTarget = true, Active = false });
+        panel.Add(new Menus.Spinner(44) { Name = "CatchingUpSpinner", Position = V(0, -26) });
+        panel.Add(new Text { Name = "CatchingUpText", Position = V(0, 40), Size = V(480, 40), FontSize = 26, Bold = true, Content = GameGUIController.CatchingUpText });
+        return panel;
     }
 
     static Node PrizeBox(Node parent, string name, string title, Vector2 at, Rgba medal, out Text amount)

@@ -13,7 +13,7 @@ namespace Tavlito.Game.Match;
 /// choice by itself, plays the bots, runs the arrival rules through the model and relays the in-turn room events
 /// (50 roll, 51 move) to the seat that sent them.
 /// </summary>
-public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
+public sealed partial class LudoGameController : Component, IMiniGame, IRoomCallbacks
 {
     public const string ObjectName = "GameSpecific";
 
@@ -39,6 +39,8 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
 
     readonly Dictionary<PawnState, LudoPawnController> views = [];
     ActiveMove? moving;
+    // a bot's (or stand-in's) choice waiting out its thinking time
+    Routine? botMove;
     IRoomService? rooms;
     bool stopped;
 
@@ -134,20 +136,29 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
 
     public void CheckShot() => throw new NotImplementedException("the Ludo match has no shot check");
 
-    /// <summary>Schedules the bot's next roll after its thinking delay.</summary>
+    /// <summary>
+    /// Schedules the bot's next roll after its thinking delay. The lists move on when the roll is made, so a roll that
+    /// is called off has used nothing.
+    /// </summary>
     public void BotTurn(bool first)
     {
         if (stopped) return;
         if (first) turn.StartTurn();
-        if (bots.BeginRoll() is float delay) Invoke(nameof(RollDiceWithDelay), delay, RollDiceWithDelay);
+        float? delay = bots.PeekDelay();
+        if (delay == null && gUIController.DrivesHere(gUIController.CurrentSeat)) delay = StandInDelay;
+        if (delay is float d) Invoke(nameof(RollDiceWithDelay), d, RollDiceWithDelay);
     }
 
     public void RollDiceWithDelay()
     {
         if (stopped || match == null) return;
         var seat = gUIController.CurrentSeat;
-        if (seat is not { isBot: true }) return;
-        seat.diceController!.RollDiceBot(bots.RollValue());
+        if (seat is { isBot: true })
+        {
+            bots.Advance();
+            seat.diceController!.RollDiceBot(bots.RollValue());
+        }
+        else if (gUIController.DrivesHere(seat)) StandInRoll(seat);
     }
 
     // ---- rolls and choices ----------------------------------------------------------------------------------
@@ -156,18 +167,29 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
     public void HighlightPawnsToMove(int player, int value)
     {
         if (stopped || match == null) return;
-        botPawns = [];
         gUIController.restartTimer();
         steps = value;
         if (!turn.ApplyRoll(value))
         {
             // Third six in a row: the roll is cancelled and the turn ends.
+            turn.Phase = TurnPhase.Passing;
             gUIController.SayTurnPasses(TurnNotice.YourThirdSix, TurnNotice.ThirdSix);
             Invoke(nameof(sendFinishTurnWithDelay), 1.0f, sendFinishTurnWithDelay);
             return;
         }
+        Decide(value);
+    }
+
+    /// <summary>The six rules have been applied to the roll: the deciding device finds the pawns and moves or waits.</summary>
+    internal void Decide(int value)
+    {
+        if (stopped || match == null) return;
+        botPawns = [];
+        steps = value;
         var po = gUIController.CurrentSeat;
+        bool plays = po.isBot || gUIController.DrivesHere(po);
         var legal = match.FindLegalPawns(po.seat!, value);
+        turn.Phase = legal.Choice == MoveChoice.None ? TurnPhase.Passing : TurnPhase.Choosing;
         foreach (var p in legal.Pawns)
         {
             var view = PawnOf(p);
@@ -183,11 +205,11 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
                 break;
             case MoveChoice.Single:
             case MoveChoice.JointPair:
-                if (po.isBot) StartRoutine(movePawn(PawnOf(legal.AutoPawn!), false));
+                if (plays) botMove = StartRoutine(movePawn(PawnOf(legal.AutoPawn!), false));
                 else PawnOf(legal.AutoPawn!).MakeMove();
                 break;
             default:
-                if (po.isBot) StartRoutine(movePawn(PawnOf(match.ChooseBotPawn(legal.Pawns, value)), true));
+                if (plays) botMove = StartRoutine(movePawn(PawnOf(match.ChooseBotPawn(legal.Pawns, value)), true));
                 else if (AutoPlay) Invoke("autoChoose", 0.3f, () => { if (botPawns.FirstOrDefault(b => b.IsHighlighted) is { } b) b.MakeMove(); });
                 // The keyboard starts on the first choice; the ring shows only for a player who uses the keyboard.
                 else if (KeyboardChoices().FirstOrDefault() is { } first) Device.Focus.Current = first.Node;
@@ -196,14 +218,22 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
     }
 
     /// <summary>
-    /// Another person's roll, decided on their device: when no pawn can move the turn will pass, and this device
-    /// says so too (a third six is theirs to count, so it is not guessed here).
+    /// Another person's roll, decided on their device (or a seat the master plays): this device counts its sixes too,
+    /// so whoever takes the seat over goes on from the same turn; when no pawn can move the turn will pass, and this
+    /// device says so (a third six is theirs to count, so it is not said here).
     /// </summary>
-    internal void SayIfStuck(PlayerObject? seat, int value)
+    internal void MirrorRoll(PlayerObject? seat, int value)
     {
         if (stopped || match == null || seat?.seat == null) return;
-        if (match.FindLegalPawns(seat.seat, value).Choice == MoveChoice.None)
-            gUIController.SayTurnPasses(TurnNotice.YourNoMove, TurnNotice.NoMove);
+        steps = value;
+        if (!turn.ApplyRoll(value))
+        {
+            turn.Phase = TurnPhase.Passing;
+            return;
+        }
+        bool stuck = match.FindLegalPawns(seat.seat, value).Choice == MoveChoice.None;
+        turn.Phase = stuck ? TurnPhase.Passing : TurnPhase.Choosing;
+        if (stuck) gUIController.SayTurnPasses(TurnNotice.YourNoMove, TurnNotice.NoMove);
     }
 
     /// <summary>
@@ -232,12 +262,19 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         return true;
     }
 
-    /// <summary>A bot's move, after a thinking delay when it had a choice.</summary>
+    /// <summary>A bot's move, after a thinking delay when it had a choice; a seat the master plays announces it.</summary>
     public IEnumerator movePawn(LudoPawnController pawn, bool delay)
     {
-        if (delay) yield return Wait.Seconds(bots.ChoiceDelay());
+        if (delay)
+        {
+            yield return Wait.Seconds(bots.PeekDelay() ?? StandInDelay);
+            if (stopped) yield break;
+            if (!bots.IsEmpty) bots.Advance();
+        }
         if (stopped) yield break;
-        pawn.MakeMovePC();
+        var seat = gUIController.CurrentSeat;
+        if (!seat.isBot && gUIController.DrivesHere(seat)) StandInMove(seat, pawn);
+        else pawn.MakeMovePC();
     }
 
     public void sendFinishTurnWithDelay()
@@ -270,6 +307,7 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         if (pawn.state.InJoint) steps = value / 2;
         var m = new ActiveMove(plan!, mine, pawn.playerIndex);
         moving = m;
+        turn.Phase = TurnPhase.Moving;
         // The origin squares lose a pawn: re-lay what stays there.
         foreach (var w in plan!.Walks)
             if (w.From >= 0) Relayout(w.Pawn.Path[w.From]);
@@ -298,7 +336,8 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         moving = null;
         var gm = GameManager.Instance;
         var seat = gUIController.playerObjects[m.Seat];
-        bool counts = m.Mine || seat.isBot;
+        // every device counts the pawns home, so every device knows what the move leaves the turn to do
+        const bool counts = true;
         var step = TurnStep.Nothing;
         var captured = new List<PawnRef>();
         bool formed = false, dissolved = false;
@@ -334,7 +373,8 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
             Captured = captured, JointFormed = formed, JointDissolved = dissolved,
         });
 
-        bool decides = (m.Mine && gm.diceShot) || seat.isBot;
+        turn.Phase = TurnLogic.After(step);
+        bool decides = (m.Mine && gm.diceShot) || seat.isBot || gUIController.DrivesHere(seat);
         if (!decides)
         {
             gUIController.restartTimer();
@@ -417,11 +457,14 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
         if (code == MatchEvents.DiceRoll || code == MatchEvents.PawnMove) gUIController.Receive(code, content, senderActorNumber);
     }
 
-    /// <summary>Event 50 of the current seat's player: its dice plays the roll.</summary>
+    /// <summary>Event 50 of the current seat's player (or of the master playing it): its dice plays the roll.</summary>
     internal void ApplyDiceRoll(PlayerObject seat, int seatIndex, int value)
     {
         if (stopped) return;
         CompleteMoveNow();
+        // the master rolled a seat it plays with the shared lists: they move on here as they did there
+        if (seat.standIn && !bots.IsEmpty) bots.Advance();
+        turn.BeginRoll();
         gUIController.PauseTimers();
         steps = value;
         gUIController.Log(new MatchLogRecord { Kind = MatchLogKind.Roll, Seat = seatIndex, Value = value });
@@ -440,6 +483,8 @@ public sealed class LudoGameController : Component, IMiniGame, IRoomCallbacks
             return;
         }
         steps = value;
+        // a choice among several pawns of a seat the master plays took one more entry of the lists there
+        if (seat.standIn && !bots.IsEmpty && match?.FindLegalPawns(seat.seat!, value).Choice == MoveChoice.Several) bots.Advance();
         seat.pawns[pawn].MakeMovePC();
     }
 }

@@ -13,10 +13,15 @@ public static class MatchEvents
     public const byte ChatEmoji = 176;
     public const byte FriendRequest = 177;
     public const byte PlayerFinished = 178;
+    /// <summary>The master's state of the match for a player who came back (a text, see <see cref="Rules.MatchSnapshot"/>).</summary>
+    public const byte MatchState = 179;
     public const byte GameSceneStarted = 198;
 
     /// <summary>Longest text payload a match event may carry; anything longer is refused unread.</summary>
     public const int MaxTextLength = 512;
+
+    /// <summary>The events that change a seat's turn, always sent by whoever plays that seat.</summary>
+    public static bool IsSeatEvent(byte code) => code is DiceRoll or PawnMove or TurnFinished or PlayerFinished;
 
     /// <summary>
     /// The authenticated account of the actor that sent an event, or null when it is not (or no longer) listed. Never

@@ -40,7 +40,7 @@ public sealed class StartScriptController : Component
         else LoginCanvas.Show();
     }
 
-    static string CoinText(int coins) => Accounts.MyPlayerData.Int(coins);
+    static string CoinText(int coins) => PriceLabel.Coins(coins);
 
     public void HideAllElements() => menuCanvas?.Show();
 }

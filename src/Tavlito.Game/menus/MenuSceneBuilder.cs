@@ -47,6 +47,7 @@ public static class MenuSceneBuilder
         Rooms.TableScreens.Build(root, menu);
 
         // Windows last, so an open window lies above everything else of the menu.
+        Rooms.MatchReturnBanner.Build(canvas, root);
         root.Add(settings);
         var change = root.Add(MenuWindows.ChangeName(out var input, out var tooShort, out var confirm));
         confirm.OnClick.AddListener(menu.changeUserName);
@@ -70,7 +71,6 @@ public static class MenuSceneBuilder
             replays.window.Open();
             replays.window.BringToFront();
         });
-        menu.comingSoonWindow = root.Add(MenuWindows.Message("ComingSoonWindow", "Coming soon", MenuWindows.ComingSoonText));
         menu.fbFriendsMenu = root.Add(Social.FriendsScreen.Build());
         root.Add(Social.InvitationDialog.Build());
         menu.dialog = root.Add(MenuWindows.Message("NotEnoughCoinsDialog", "Not enough coins", MenuWindows.NotEnoughCoinsText));

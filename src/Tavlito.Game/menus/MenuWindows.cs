@@ -9,7 +9,6 @@ namespace Tavlito.Game.Menus;
 /// <summary>The menu's smaller windows: settings, change of name, "coming soon" and not enough coins.</summary>
 public static class MenuWindows
 {
-    public const string ComingSoonText = "This part of Tavlito opens in a coming update.";
     public const string NotEnoughCoinsText = "You need more coins for this table. Spin the fortune wheel, watch a video or pick a smaller stake.";
 
     /// <summary>Closes a window through its hide animation when it has one.</summary>

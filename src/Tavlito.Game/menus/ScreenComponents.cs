@@ -142,7 +142,7 @@ public sealed class ChangeStoreTabsColor : Component
         SetSelectectedTab(2);
     }
 
-    // Spelling from the specification.
+    // Spelt as the rest of the game spells it.
     public void SetSelectectedTab(int index)
     {
         for (int i = 0; i < tabs.Length; i++) tabs[i].Color = i == index ? normalColor : otherColor;

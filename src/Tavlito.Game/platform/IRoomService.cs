@@ -28,6 +28,8 @@ public sealed record RoomOptions
     public bool IsVisible { get; init; } = true;
     public IReadOnlyDictionary<string, object> CustomProperties { get; init; } = new Dictionary<string, object>();
     public IReadOnlyList<string> LobbyProperties { get; init; } = [];
+    /// <summary>Seconds a member who loses its connection keeps its seat once the room is closed; 0 keeps none.</summary>
+    public int PlayerTtlSeconds { get; init; }
 }
 
 /// <summary>A room as the lobby lists it: only its lobby-visible properties.</summary>
@@ -67,6 +69,16 @@ public interface IRoomCallbacks
     void OnFindRoomFailed(string code, string message) { }
     void OnPlayerEnteredRoom(RoomPlayer player) { }
     void OnPlayerLeftRoom(RoomPlayer player) { }
+    /// <summary>A member lost its connection; its seat is kept for <paramref name="seconds"/> (it stays listed, inactive).</summary>
+    void OnPlayerAway(RoomPlayer player, int seconds) { }
+    /// <summary>A member that was away took its seat back.</summary>
+    void OnPlayerReturned(RoomPlayer player) { }
+    /// <summary>This client took back the seat kept for it (<see cref="IRoomService.RejoinRoom"/>).</summary>
+    void OnRejoinedRoom() { }
+    void OnRejoinRoomFailed(string code, string message) { }
+    /// <summary>The answer to <see cref="IRoomService.FindSeat"/>: a seat is kept in the room for that many seconds.</summary>
+    void OnSeatFound(string room, int seconds) { }
+    void OnFindSeatFailed(string code, string message) { }
     void OnMasterClientSwitched(RoomPlayer newMaster) { }
     void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object> changed) { }
     void OnDisconnected(DisconnectCause cause) { }
@@ -111,6 +123,10 @@ public interface IRoomService
     void JoinRoom(string name);
     /// <summary>Looks a room up by its exact name, hidden or not (a private room is found only by its code).</summary>
     void FindRoom(string name);
+    /// <summary>Takes back the seat kept for this account in a room whose connection it lost (within the grace time).</summary>
+    void RejoinRoom(string name);
+    /// <summary>Asks whether a seat is kept for this account in a room, and for how long.</summary>
+    void FindSeat(string name);
     void LeaveRoom(bool becomeInactive = false);
     void SetRoomOpen(bool open);
     void SetRoomVisible(bool visible);

@@ -8,7 +8,7 @@ namespace Tavlito.Game.Rooms;
 /// The game configuration screen: the mode (Classic, Quick, Master) and the stake, stepped through the fixed
 /// tables; its start control hands over to matchmaking, or creates a private room.
 /// </summary>
-// Spelling from the specification.
+// Spelt as the rest of the game spells it.
 public sealed class GameConfigrationController : Component
 {
     public Text TitleText = null!;

@@ -33,7 +33,8 @@ public static class MatchingScreen
         var myAvatar = myFrame.Add(new Image { Name = "MyAvatar", Size = V(AvatarPicture, AvatarPicture), PreserveAspect = true, RaycastTarget = false, Color = Rgba.White });
         var myName = mySeat.Add(new Text { Name = "MyName", Content = "", FontSize = 26, Bold = true, ShrinkToFit = false, Ellipsis = true, Anchor = Bottom, Pivot = Bottom, Position = V(0, -6), Size = V(240, 34) });
 
-        var bubble = mySeat.Add(new ThemePanel(V(270, 58), Paper, 22) { Name = "MessageBubble", Anchor = Top, Pivot = Bottom, Position = V(0, -6), RaycastTarget = false });
+        // wide enough for the longest line, "Waiting for the owner to start…", at a readable size
+        var bubble = mySeat.Add(new ThemePanel(V(340, 58), Paper, 22) { Name = "MessageBubble", Anchor = Top, Pivot = Bottom, Position = V(0, -6), RaycastTarget = false });
         var bubbleText = bubble.Add(new Text { Name = "Text", Content = ControlAvatars.LookingText, FontSize = 22, Color = Ink, Stretch = true, Margin = 6 });
         bubble.AddComponent(new Animator()).Define(ControlAvatars.HideBubbleState, Clips.PopOut(0.3f));
 

@@ -63,6 +63,8 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
         var options = new RoomOptions
         {
             MaxPlayers = gm.requiredPlayers,
+            // once the match runs (the room is closed) a player whose connection drops keeps the seat this long
+            PlayerTtlSeconds = StaticStrings.RejoinGraceSeconds,
             LobbyProperties = [RoomProperties.MatchKey],
             CustomProperties = new Dictionary<string, object>
             {
@@ -96,6 +98,7 @@ internal sealed class Matchmaking(OnlineManager owner, IRoomService rooms, RoomL
             MaxPlayers = OnlineManager.PrivateRoomMaxPlayers,
             // hidden from the lobby: the code is the way in, and a random join never lands here
             IsVisible = false,
+            PlayerTtlSeconds = StaticStrings.RejoinGraceSeconds,
             LobbyProperties = [RoomProperties.PrivateStake],
             CustomProperties = new Dictionary<string, object> { [RoomProperties.PrivateStake] = gm.payoutCoins, [RoomProperties.PrivateMode] = (int)gm.mode },
         };

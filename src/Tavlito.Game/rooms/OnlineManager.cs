@@ -136,7 +136,7 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     public InputField? loginEmail => loginScreen?.LoginEmail;
     public InputField? loginPassword => loginScreen?.LoginPassword;
     public Node? loginInvalidEmailorPassword => loginScreen?.LoginInvalid;
-    // Spelling from the specification.
+    // Spelt as the rest of the game spells it.
     public InputField? regiterEmail => loginScreen?.RegisterEmail;
     public InputField? registerPassword => loginScreen?.RegisterPassword;
     public InputField? registerNickname => loginScreen?.RegisterNickname;
@@ -205,9 +205,25 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     {
         Device.Log($"room event {code} from actor {senderActorNumber}");
         if (MatchmakingEvents.IsMatchmaking(code)) start.OnEvent(code, senderActorNumber);
+        else if (Match.MatchEvents.SenderId(rooms, senderActorNumber) is { } sender) Return.Record(new Match.CatchUp.Item(code, content, sender));
     }
 
-    public void OnMasterClientSwitched(RoomPlayer newMaster) => start.OnMasterClientSwitched(newMaster);
+    public void OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        Return.Record(new Match.CatchUp.Item(Match.CatchUp.Notice.MasterSwitched, newMaster, 0));
+        start.OnMasterClientSwitched(newMaster);
+    }
+
+    // ---- the way back into a running match ----
+
+    static MatchReturn Return => GameManager.Instance.matchReturn;
+
+    public void OnPlayerAway(RoomPlayer player, int seconds) => Return.Record(new Match.CatchUp.Item(Match.CatchUp.Notice.Away, player, seconds));
+    public void OnPlayerReturned(RoomPlayer player) => Return.Record(new Match.CatchUp.Item(Match.CatchUp.Notice.Returned, player, 0));
+    public void OnRejoinedRoom() => Return.OnRejoinedRoom();
+    public void OnRejoinRoomFailed(string code, string message) => Return.OnRejoinRoomFailed(code, message);
+    public void OnSeatFound(string room, int seconds) => Return.OnSeatFound(room, seconds);
+    public void OnFindSeatFailed(string code, string message) => Return.OnFindSeatFailed(code, message);
 
     // ---- matchmaking ----
 
@@ -227,7 +243,11 @@ public sealed class OnlineManager : Component, IRoomCallbacks, IChatListener
     public void OnCreateRoomFailed(string code, string message) => matchmaking.OnCreateRoomFailed(code, message);
     public void OnJoinedRoom() => matchmaking.OnJoinedRoom();
     public void OnPlayerEnteredRoom(RoomPlayer player) => matchmaking.OnPlayerEnteredRoom(player);
-    public void OnPlayerLeftRoom(RoomPlayer player) => matchmaking.OnPlayerLeftRoom(player);
+    public void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        Return.Record(new Match.CatchUp.Item(Match.CatchUp.Notice.Left, player, 0));
+        matchmaking.OnPlayerLeftRoom(player);
+    }
     public void OnLeftRoom() => matchmaking.OnLeftRoom();
     public void OnJoinRoomFailed(string code, string message) => matchmaking.OnJoinRoomFailed(code, message);
 

@@ -134,6 +134,7 @@ public sealed class Reconnection
         if (State != ReconnectionState.LoggedIn) return;
         device = Device.Current;
         Cancel();
+        GameManager.Instance.matchReturn.ConnectionLost();
         bool closing = cause == DisconnectCause.ServiceClosing;
         Title = closing ? HostClosedTitle : ConnectionLostTitle;
         Reason = closing ? HostClosedText : ConnectionLostText;

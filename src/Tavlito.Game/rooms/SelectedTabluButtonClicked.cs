@@ -5,7 +5,7 @@ using Tavlito.Game.State;
 namespace Tavlito.Game.Rooms;
 
 /// <summary>One table of the table list: a seat count (its table number) and an entry fee.</summary>
-// Spelling from the specification.
+// Spelt as the rest of the game spells it.
 public sealed class SelectedTabluButtonClicked : Component
 {
     public int tableNumber;

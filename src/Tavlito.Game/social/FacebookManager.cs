@@ -31,7 +31,7 @@ public sealed class FacebookManager : Component
     public Node? forgetPasswordDialog => loginScreen?.ForgetDialog;
     public InputField? loginEmail => loginScreen?.LoginEmail;
     public InputField? loginPassword => loginScreen?.LoginPassword;
-    // Spelling from the specification.
+    // Spelt as the rest of the game spells it.
     public InputField? regiterEmail => loginScreen?.RegisterEmail;
     public InputField? registerPassword => loginScreen?.RegisterPassword;
     public InputField? registerNickname => loginScreen?.RegisterNickname;

@@ -59,7 +59,7 @@ public sealed class RoomInvitationListener : Component, IRoomCallbacks
         if (!LocalPreferences.IsSettingOn(StaticStrings.PrivateRoomKey)) return false;
         leftRoom = false;
         Joined = false;
-        payoutCoinsText.Content = MyPlayerData.Int(Stake(id));
+        payoutCoinsText.Content = Menus.PriceLabel.Coins(Stake(id));
         rejectButton.Show();
         acceptButton.Show();
         okButton.Hide();

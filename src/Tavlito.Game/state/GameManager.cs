@@ -81,6 +81,8 @@ public sealed class GameManager
     public Rooms.ConnectionLostController? connectionLost;
     /// <summary>The way back after a lost connection or a failed login; outlives the login screens it rebuilds.</summary>
     public readonly Rooms.Reconnection reconnection = new();
+    /// <summary>The way back into a running match; like the reconnection, it outlasts the screens rebuilt on the way.</summary>
+    public readonly Rooms.MatchReturn matchReturn = new();
     public Node? reconnectingWindow;
     public Node? tablesCanvas, matchPlayerObject, backButtonMatchPlayers, MatchPlayersCanvas, FacebookLinkButton, dialog;
     public Node? coinsTextMenu, coinsTextShop, menuAvatarImage, menuNameText;

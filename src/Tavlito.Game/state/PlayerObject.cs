@@ -24,6 +24,17 @@ public sealed class PlayerObject
     public int finishedPawns;
     public MyPlayerData data = new();
 
+    /// <summary>Played by its bot on the master's device while its player is away, and to the end once the grace time ran out.</summary>
+    public bool standIn;
+    /// <summary>The account of the device that plays the seat for its absent player.</summary>
+    public string? driver;
+    /// <summary>Device time at which the away player's seat is given up; null while its player is here.</summary>
+    public double? awayUntil;
+    /// <summary>The grace time ran out: the bot plays the seat to the end and its player is credited nothing.</summary>
+    public bool abandoned;
+    /// <summary>The seat finished while it was played for its absent player.</summary>
+    public bool finishedByStandIn;
+
     // The screen parts of the seat.
     public Node? dice;
     public GameDiceController? diceController;

@@ -15,6 +15,8 @@ public sealed record GameSettings
     /// store of the services the game plays on.
     /// </summary>
     public string StoreAddress { get; init; } = "";
+    /// <summary>Seconds a player who lost the connection keeps the seat of a running match (the room service allows up to 300).</summary>
+    public int RejoinGraceSeconds { get; init; } = 60;
     /// <summary>The game's application id at the social network.</summary>
     public string SocialNetworkAppID { get; init; } = "tavlito-game";
     public string FacebookShareLinkTitle { get; init; } = "I'm playing Tavlito!. Available on Android and iOS.";
@@ -34,6 +36,7 @@ public static class StaticStrings
     public static string RoomServiceAppID => settings.RoomServiceAppID;
     public static string ChatServiceAppID => settings.ChatServiceAppID;
     public static string ConfiguredStoreAddress => settings.StoreAddress;
+    public static int RejoinGraceSeconds => Math.Clamp(settings.RejoinGraceSeconds, 0, 300);
     public static string SocialNetworkAppID => settings.SocialNetworkAppID;
     public const float roomDisconnectTimeout = 0.2f;
     public const float roomDisconnectTimeoutLong = 300.0f;
@@ -58,7 +61,7 @@ public static class StaticStrings
     public const string SoundsKey = "EnableSounds";
     public const string VibrationsKey = "EnableVibrations";
     public const string NotificationsKey = "EnableNotifications";
-    // Spelling from the specification.
+    // Spelt as the rest of the game spells it.
     public const string FriendsRequestesKey = "EnableFriendsRequestes";
     public const string PrivateRoomKey = "EnablePrivateRoomRequestes";
     public const string PrefsPlayerRemovedAds = "UserRemovedAds";

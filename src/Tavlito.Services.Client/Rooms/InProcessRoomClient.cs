@@ -57,6 +57,8 @@ public sealed class InProcessRoomClient(RoomServiceCore core, IMainThread mainTh
     protected override void SendCreate(string? name, RoomSettings settings) => Send(s => s.CreateRoom(name, settings, LocalPlayerName));
     protected override void SendJoin(string name) => Send(s => s.JoinRoom(name, LocalPlayerName));
     protected override void SendFind(string name) => Send(s => s.FindRoom(name));
+    protected override void SendRejoin(string name) => Send(s => s.RejoinRoom(name));
+    protected override void SendFindSeat(string name) => Send(s => s.FindSeat(name));
     protected override void SendLeave() => Send(s => s.LeaveRoom());
     protected override void SendSetOpen(bool open) => Send(s => s.SetOpen(open));
     protected override void SendSetVisible(bool visible) => Send(s => s.SetVisible(visible));

@@ -83,6 +83,18 @@ public abstract class RoomClientBase : IRoomService
         else MainThread.Post(() => Model.Raise(t => t.OnFindRoomFailed(RoomErrors.NotConnected, "The client is not connected.")));
     }
 
+    public void RejoinRoom(string name)
+    {
+        if (BeginJoin()) SendRejoin(name);
+        else MainThread.Post(() => Model.Raise(t => t.OnRejoinRoomFailed(RoomErrors.NotConnected, "The client is not ready to join a room.")));
+    }
+
+    public void FindSeat(string name)
+    {
+        if (IsConnectedAndReady) SendFindSeat(name);
+        else MainThread.Post(() => Model.Raise(t => t.OnFindSeatFailed(RoomErrors.NotConnected, "The client is not connected.")));
+    }
+
     public void LeaveRoom(bool becomeInactive = false)
     {
         // an inactive seat is not kept: leaving inactive is leaving
@@ -121,6 +133,8 @@ public abstract class RoomClientBase : IRoomService
     protected abstract void SendCreate(string? name, RoomSettings settings);
     protected abstract void SendJoin(string name);
     protected abstract void SendFind(string name);
+    protected abstract void SendRejoin(string name);
+    protected abstract void SendFindSeat(string name);
     protected abstract void SendLeave();
     protected abstract void SendSetOpen(bool open);
     protected abstract void SendSetVisible(bool visible);

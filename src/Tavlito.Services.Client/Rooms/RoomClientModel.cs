@@ -31,13 +31,19 @@ sealed class ClientRoom : IRoom
     public int PlayerCount => players.Count;
 
     public void Add(RoomPlayer player) => players.Add(player);
+    /// <summary>Replaces a listed member (away or back) in its place.</summary>
+    public void Update(RoomPlayer player)
+    {
+        var i = players.FindIndex(p => p.ActorNumber == player.ActorNumber);
+        if (i >= 0) players[i] = player;
+    }
     public void Remove(int actorNumber) => players.RemoveAll(p => p.ActorNumber == actorNumber);
     public void Merge(IReadOnlyDictionary<string, object> changed)
     {
         foreach (var (key, value) in changed) properties[key] = value;
     }
 
-    public static RoomPlayer ToPlayer(RoomMember member) => new(member.ActorNumber, member.Name) { UserId = member.UserId };
+    public static RoomPlayer ToPlayer(RoomMember member) => new(member.ActorNumber, member.Name, member.IsInactive) { UserId = member.UserId };
 }
 
 /// <summary>
@@ -109,6 +115,11 @@ sealed class RoomClientModel(ILogger logger)
                 Room = new ClientRoom(joined.Room);
                 LocalActorNumber = joined.ActorNumber;
                 State = RoomClientState.InRoom;
+                if (joined.Rejoined)
+                {
+                    Raise(t => t.OnRejoinedRoom());
+                    break;
+                }
                 if (joined.Created) Raise(t => t.OnCreatedRoom());
                 Raise(t => t.OnJoinedRoom());
                 break;
@@ -122,6 +133,9 @@ sealed class RoomClientModel(ILogger logger)
             case RoomNotice.RoomFound found:
                 var listing = new LobbyRoom(found.Room.Name, found.Room.PlayerCount, found.Room.MaxPlayers, found.Room.IsOpen, found.Room.Properties);
                 Raise(t => t.OnRoomFound(listing));
+                break;
+            case RoomNotice.SeatFound seat:
+                Raise(t => t.OnSeatFound(seat.Room, seat.Seconds));
                 break;
             default:
                 ApplyRoomNotice(notice);
@@ -144,6 +158,16 @@ sealed class RoomClientModel(ILogger logger)
                 var leaver = ClientRoom.ToPlayer(left.Player);
                 room.Remove(leaver.ActorNumber);
                 Raise(t => t.OnPlayerLeftRoom(leaver));
+                break;
+            case RoomNotice.PlayerAway gone:
+                var away = ClientRoom.ToPlayer(gone.Player);
+                room.Update(away);
+                Raise(t => t.OnPlayerAway(away, gone.Seconds));
+                break;
+            case RoomNotice.PlayerReturned returned:
+                var back = ClientRoom.ToPlayer(returned.Player);
+                room.Update(back);
+                Raise(t => t.OnPlayerReturned(back));
                 break;
             case RoomNotice.MasterSwitched master:
                 room.MasterClientActorNumber = master.NewMaster.ActorNumber;
@@ -184,6 +208,13 @@ sealed class RoomClientModel(ILogger logger)
             case RoomOperation.FindRoom:
                 Raise(t => t.OnFindRoomFailed(failed.Code, failed.Message));
                 break;
+            case RoomOperation.RejoinRoom:
+                if (State == RoomClientState.JoiningRoom) State = Resting;
+                Raise(t => t.OnRejoinRoomFailed(failed.Code, failed.Message));
+                break;
+            case RoomOperation.FindSeat:
+                Raise(t => t.OnFindSeatFailed(failed.Code, failed.Message));
+                break;
             case RoomOperation.LeaveRoom:
                 if (State == RoomClientState.LeavingRoom) State = Room is null ? Resting : RoomClientState.InRoom;
                 break;
@@ -217,5 +248,6 @@ sealed class RoomClientModel(ILogger logger)
         IsVisible = options.IsVisible,
         Properties = options.CustomProperties,
         LobbyProperties = options.LobbyProperties,
+        PlayerTtlSeconds = options.PlayerTtlSeconds,
     };
 }

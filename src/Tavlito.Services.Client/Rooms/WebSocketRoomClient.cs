@@ -43,6 +43,12 @@ public sealed class WebSocketRoomClient : RoomClientBase
 
     protected override void Close(object? connection) => (connection as Link)?.Close();
 
+    /// <summary>
+    /// Cuts the socket at once, the way a failing network does: the service sees the connection end and the game
+    /// hears <see cref="DisconnectCause.ConnectionLost"/> (what tests of a lost connection need).
+    /// </summary>
+    public void Cut() => (Connection as Link)?.Abort();
+
     protected override void SendJoinLobby() =>
         Send(WatchRoomList ? RoomWire.Frame(RoomOps.JoinLobby, ("watch", true)) : RoomWire.Frame(RoomOps.JoinLobby));
     protected override void SendJoinRandom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers) =>
@@ -58,6 +64,8 @@ public sealed class WebSocketRoomClient : RoomClientBase
     });
 
     protected override void SendFind(string name) => Send(RoomWire.Frame(RoomOps.Find, ("name", name)));
+    protected override void SendRejoin(string name) => Send(RoomWire.Frame(RoomOps.Rejoin, ("name", name)));
+    protected override void SendFindSeat(string name) => Send(RoomWire.Frame(RoomOps.FindSeat, ("name", name)));
     protected override void SendJoin(string name) => Frame(() => RoomWire.Frame(RoomOps.Join, ("name", name), ("player", LocalPlayerName)));
     protected override void SendLeave() => Send(RoomWire.Frame(RoomOps.Leave));
     protected override void SendSetOpen(bool open) => Send(RoomWire.Frame(RoomOps.SetOpen, ("open", open)));
@@ -101,6 +109,8 @@ public sealed class WebSocketRoomClient : RoomClientBase
             outgoing.Writer.TryComplete();
             stop.Cancel();
         }
+
+        public void Abort() => socket.Abort();
 
         public async Task RunAsync()
         {

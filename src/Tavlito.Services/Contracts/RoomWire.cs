@@ -24,6 +24,8 @@ public static class RoomOps
     public const string Join = "join";
     public const string Random = "random";
     public const string Find = "find";
+    public const string Rejoin = "rejoin";
+    public const string FindSeat = "findSeat";
     public const string Leave = "leave";
     public const string SetProps = "setProps";
     public const string SetOpen = "setOpen";
@@ -43,6 +45,9 @@ public static class RoomOps
     public const string Entered = "entered";
     public const string PlayerLeft = "playerLeft";
     public const string MasterSwitched = "masterSwitched";
+    public const string Away = "away";
+    public const string Returned = "returned";
+    public const string SeatFound = "seatFound";
     public const string Props = "props";
     public const string Flags = "flags";
     public const string Failed = "failed";
@@ -156,10 +161,15 @@ public static class RoomWire
     public static string ErrorFrame(string code, string message) =>
         Frame(RoomOps.Error, ("code", code), ("message", message)).ToJsonString();
 
-    static JsonObject Member(RoomMember m) => new() { ["actor"] = m.ActorNumber, ["user"] = m.UserId, ["name"] = m.Name };
+    static JsonObject Member(RoomMember m)
+    {
+        var o = new JsonObject { ["actor"] = m.ActorNumber, ["user"] = m.UserId, ["name"] = m.Name };
+        if (m.IsInactive) o["inactive"] = true;
+        return o;
+    }
 
     static RoomMember ReadMember(JsonNode? node) => node is JsonObject o
-        ? new RoomMember(Int(o, "actor"), Text(o, "user") ?? "", Text(o, "name") ?? "")
+        ? new RoomMember(Int(o, "actor"), Text(o, "user") ?? "", Text(o, "name") ?? "") { IsInactive = Bool(o, "inactive", false) }
         : throw Bad("A player must be an object.");
 
     public static JsonObject Listing(LobbyListing l) => new()
@@ -185,11 +195,12 @@ public static class RoomWire
             o["members"] is JsonArray a ? [.. a.Select(ReadMember)] : [])
         : throw Bad("A room must be an object.");
 
-    /// <summary>The room settings of a "create" frame: "maxPlayers", "isOpen", "isVisible", "props", "lobbyProps".</summary>
+    /// <summary>The room settings of a "create" frame: "maxPlayers", "isOpen", "isVisible", "props", "lobbyProps", "playerTtl".</summary>
     public static JsonObject Settings(RoomSettings s) => new()
     {
         ["maxPlayers"] = s.MaxPlayers, ["isOpen"] = s.IsOpen, ["isVisible"] = s.IsVisible, ["props"] = Properties(s.Properties),
         ["lobbyProps"] = new JsonArray([.. s.LobbyProperties.Select(p => (JsonNode?)JsonValue.Create(p))]),
+        ["playerTtl"] = s.PlayerTtlSeconds,
     };
 
     public static RoomSettings ReadSettings(JsonObject o) => new()
@@ -199,6 +210,7 @@ public static class RoomWire
         IsVisible = Bool(o, "isVisible", true),
         Properties = ReadProperties(o["props"]),
         LobbyProperties = Texts(o, "lobbyProps"),
+        PlayerTtlSeconds = Int(o, "playerTtl"),
     };
 
     public static JsonObject ParseObject(string json) =>
@@ -213,12 +225,15 @@ public static class RoomWire
         RoomNotice.RoomList l => Frame(RoomOps.Rooms, ("rooms", new JsonArray([.. l.Rooms.Select(r => (JsonNode?)Listing(r))]))),
         RoomNotice.RoomsChanged c => Frame(RoomOps.RoomsChanged, ("changed", new JsonArray([.. c.Changed.Select(r => (JsonNode?)Listing(r))])),
             ("removed", new JsonArray([.. c.Removed.Select(n => (JsonNode?)JsonValue.Create(n))]))),
-        RoomNotice.JoinedRoom j => Frame(RoomOps.Joined, ("room", View(j.Room)), ("actor", j.ActorNumber), ("created", j.Created)),
+        RoomNotice.JoinedRoom j => Frame(RoomOps.Joined, ("room", View(j.Room)), ("actor", j.ActorNumber), ("created", j.Created), ("rejoined", j.Rejoined)),
         RoomNotice.LeftRoom => Frame(RoomOps.Left),
         RoomNotice.RoomFound f => Frame(RoomOps.Found, ("room", Listing(f.Room))),
         RoomNotice.PlayerEntered p => Frame(RoomOps.Entered, ("player", Member(p.Player))),
         RoomNotice.PlayerLeft p => Frame(RoomOps.PlayerLeft, ("player", Member(p.Player))),
         RoomNotice.MasterSwitched m => Frame(RoomOps.MasterSwitched, ("player", Member(m.NewMaster))),
+        RoomNotice.PlayerAway a => Frame(RoomOps.Away, ("player", Member(a.Player)), ("seconds", a.Seconds)),
+        RoomNotice.PlayerReturned r => Frame(RoomOps.Returned, ("player", Member(r.Player))),
+        RoomNotice.SeatFound f => Frame(RoomOps.SeatFound, ("name", f.Room), ("seconds", f.Seconds)),
         RoomNotice.PropertiesChanged p => Frame(RoomOps.Props, ("changed", Properties(p.Changed))),
         RoomNotice.FlagsChanged f => Frame(RoomOps.Flags, ("open", f.IsOpen), ("visible", f.IsVisible)),
         RoomNotice.Event e => Frame(RoomOps.Event, ("code", (int)e.Code), ("content", Value(e.Content)), ("sender", e.SenderActorNumber), ("user", e.SenderUserId)),
@@ -234,12 +249,15 @@ public static class RoomWire
         RoomOps.LeftLobby => new RoomNotice.LeftLobby(),
         RoomOps.Rooms => new RoomNotice.RoomList(frame["rooms"] is JsonArray a ? [.. a.Select(ReadListing)] : []),
         RoomOps.RoomsChanged => new RoomNotice.RoomsChanged(frame["changed"] is JsonArray c ? [.. c.Select(ReadListing)] : [], Texts(frame, "removed")),
-        RoomOps.Joined => new RoomNotice.JoinedRoom(ReadView(frame["room"]), Int(frame, "actor"), Bool(frame, "created", false)),
+        RoomOps.Joined => new RoomNotice.JoinedRoom(ReadView(frame["room"]), Int(frame, "actor"), Bool(frame, "created", false), Bool(frame, "rejoined", false)),
         RoomOps.Left => new RoomNotice.LeftRoom(),
         RoomOps.Found => new RoomNotice.RoomFound(ReadListing(frame["room"])),
         RoomOps.Entered => new RoomNotice.PlayerEntered(ReadMember(frame["player"])),
         RoomOps.PlayerLeft => new RoomNotice.PlayerLeft(ReadMember(frame["player"])),
         RoomOps.MasterSwitched => new RoomNotice.MasterSwitched(ReadMember(frame["player"])),
+        RoomOps.Away => new RoomNotice.PlayerAway(ReadMember(frame["player"]), Int(frame, "seconds")),
+        RoomOps.Returned => new RoomNotice.PlayerReturned(ReadMember(frame["player"])),
+        RoomOps.SeatFound => new RoomNotice.SeatFound(RequiredText(frame, "name"), Int(frame, "seconds")),
         RoomOps.Props => new RoomNotice.PropertiesChanged(ReadProperties(frame["changed"])),
         RoomOps.Flags => new RoomNotice.FlagsChanged(Bool(frame, "open", true), Bool(frame, "visible", true)),
         RoomOps.Event => new RoomNotice.Event(ReadCode(frame), ReadValue(frame["content"]), Int(frame, "sender"), Text(frame, "user") ?? ""),

@@ -54,6 +54,13 @@ public static class RoomRules
         _ => throw Invalid("The event content must be a text, a 32-bit integer or nothing."),
     };
 
+    public static int CheckPlayerTtl(int seconds, RoomServiceOptions options)
+    {
+        if (seconds < 0 || seconds > options.MaxPlayerTtlSeconds)
+            throw Invalid($"A seat is kept for 0 to {options.MaxPlayerTtlSeconds} seconds.");
+        return seconds;
+    }
+
     public static int CheckMaxPlayers(int maxPlayers, RoomServiceOptions options)
     {
         if (maxPlayers < 0 || maxPlayers > options.MaxPlayersPerRoom)

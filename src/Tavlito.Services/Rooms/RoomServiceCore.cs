@@ -18,12 +18,17 @@ public sealed class RoomServiceCore
     // lobby members that asked for the room list
     readonly HashSet<RoomSession> watchers = [];
     readonly RoomAuthenticator authenticator;
+    readonly TimeProvider time;
+    readonly ITimer expiry;
+    DateTimeOffset? expiryDue;
     long roomSequence;
 
-    public RoomServiceCore(RoomServiceOptions options, IRoomTokenVerifier tokens)
+    public RoomServiceCore(RoomServiceOptions options, IRoomTokenVerifier tokens, TimeProvider? time = null)
     {
         Options = options;
         authenticator = new RoomAuthenticator(options, tokens);
+        this.time = time ?? TimeProvider.System;
+        expiry = this.time.CreateTimer(_ => ExpireSeats(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public RoomServiceOptions Options { get; }
@@ -49,8 +54,41 @@ public sealed class RoomServiceCore
             if (session.IsClosed) return;
             try { work(touched); }
             catch (RoomException e) { session.Enqueue(new RoomNotice.OperationFailed(operation, e.Code, e.Message)); }
+            ArmExpiry();
         }
         foreach (var s in touched.Distinct()) s.Drain();
+    }
+
+    /// <summary>Gives up the kept seats whose grace time is over (run by the timer at the first deadline).</summary>
+    void ExpireSeats()
+    {
+        var touched = new List<RoomSession>();
+        lock (gate)
+        {
+            var now = time.GetUtcNow();
+            expiryDue = null;
+            foreach (var room in rooms.Values.Where(r => r.NextExpiry <= now).ToList())
+            {
+                var outbox = new List<RoomDelivery>();
+                room.Expire(now, outbox);
+                Deliver(room, outbox, touched);
+                if (room.IsEmpty) Remove(room);
+                if (room.IsVisible) PublishLobby(touched);
+            }
+            ArmExpiry();
+        }
+        foreach (var s in touched.Distinct()) s.Drain();
+    }
+
+    void ArmExpiry()
+    {
+        DateTimeOffset? next = null;
+        foreach (var room in rooms.Values)
+            if (room.NextExpiry is { } at && (next is null || at < next)) next = at;
+        if (next == expiryDue) return;
+        expiryDue = next;
+        var wait = next is { } due ? due - time.GetUtcNow() : Timeout.InfiniteTimeSpan;
+        expiry.Change(wait < TimeSpan.Zero ? TimeSpan.Zero : wait, Timeout.InfiniteTimeSpan);
     }
 
     // ---- called under the lock by RoomSession ----
@@ -97,6 +135,36 @@ public sealed class RoomServiceCore
         session.Enqueue(new RoomNotice.RoomFound(room.Listing()));
     }
 
+    /// <summary>Takes back the seat this account keeps in a room after losing its connection.</summary>
+    internal void Rejoin(RoomSession session, string name, List<RoomSession> touched)
+    {
+        RequireOutsideRoom(session);
+        if (string.IsNullOrEmpty(name) || !rooms.TryGetValue(name, out var room))
+            throw new RoomException(RoomErrors.SeatGone, $"No room is named \"{RoomRules.Clip(name ?? "")}\" any more.");
+        var outbox = new List<RoomDelivery>();
+        try
+        {
+            var member = room.Rejoin(session.UserId, time.GetUtcNow(), outbox);
+            occupants[room][member.ActorNumber] = session;
+            session.Room = room;
+            session.ActorNumber = member.ActorNumber;
+            LeaveLobby(session);
+        }
+        finally
+        {
+            // seats that ran out meanwhile were given up, whatever the answer
+            Deliver(room, outbox, touched);
+        }
+    }
+
+    /// <summary>Whether this account keeps a seat in the room, and for how long.</summary>
+    internal void FindSeat(RoomSession session, string name)
+    {
+        int? seconds = !string.IsNullOrEmpty(name) && rooms.TryGetValue(name, out var room) ? room.KeptSeconds(session.UserId, time.GetUtcNow()) : null;
+        if (seconds is null) throw new RoomException(RoomErrors.SeatGone, $"No seat is kept for you in \"{RoomRules.Clip(name ?? "")}\".");
+        session.Enqueue(new RoomNotice.SeatFound(name, seconds.Value));
+    }
+
     internal void JoinRandom(RoomSession session, IReadOnlyDictionary<string, object> expected, int expectedMaxPlayers, string playerName, List<RoomSession> touched)
     {
         RequireOutsideRoom(session);
@@ -108,11 +176,12 @@ public sealed class RoomServiceCore
         Enter(session, room, playerName, created: false, touched);
     }
 
-    internal void Leave(RoomSession session, List<RoomSession> touched, bool toMaster)
+    internal void Leave(RoomSession session, List<RoomSession> touched, bool toMaster, bool lost = false)
     {
         if (session.Room is not { } room) throw new RoomException(RoomErrors.NotInRoom, "This connection is not in a room.");
         var outbox = new List<RoomDelivery>();
-        room.Leave(session.ActorNumber, outbox);
+        if (lost) room.Disconnect(session.ActorNumber, time.GetUtcNow(), outbox);
+        else room.Leave(session.ActorNumber, outbox);
         occupants[room].Remove(session.ActorNumber);
         Deliver(room, outbox, touched);
         session.Room = null;
@@ -122,13 +191,15 @@ public sealed class RoomServiceCore
             session.Enqueue(new RoomNotice.LeftRoom());
             session.Enqueue(new RoomNotice.OnMaster());
         }
-        if (room.IsEmpty)
-        {
-            rooms.Remove(room.Name);
-            created.Remove(room);
-            occupants.Remove(room);
-        }
+        if (room.IsEmpty) Remove(room);
         if (room.IsVisible) PublishLobby(touched);
+    }
+
+    void Remove(RoomState room)
+    {
+        rooms.Remove(room.Name);
+        created.Remove(room);
+        occupants.Remove(room);
     }
 
     internal void SetProperties(RoomSession session, IReadOnlyDictionary<string, object> changes, List<RoomSession> touched)
@@ -160,7 +231,7 @@ public sealed class RoomServiceCore
 
     internal void Close(RoomSession session, List<RoomSession> touched)
     {
-        if (session.Room is not null) Leave(session, touched, toMaster: false);
+        if (session.Room is not null) Leave(session, touched, toMaster: false, lost: true);
         lobby.Remove(session);
         watchers.Remove(session);
         session.IsClosed = true;
@@ -253,6 +324,10 @@ public sealed class RoomSession
     public void JoinRoom(string name, string playerName) =>
         core.Run(this, RoomOperation.JoinRoom, t => core.Join(this, name, playerName, t));
     public void FindRoom(string name) => core.Run(this, RoomOperation.FindRoom, _ => core.Find(this, name));
+    /// <summary>Takes back the seat kept for this account in a room it lost its connection to.</summary>
+    public void RejoinRoom(string name) => core.Run(this, RoomOperation.RejoinRoom, t => core.Rejoin(this, name, t));
+    /// <summary>Asks whether a seat is kept for this account in a room, and for how long.</summary>
+    public void FindSeat(string name) => core.Run(this, RoomOperation.FindSeat, _ => core.FindSeat(this, name));
     public void JoinRandomRoom(IReadOnlyDictionary<string, object> expected, int expectedMaxPlayers, string playerName) =>
         core.Run(this, RoomOperation.JoinRandom, t => core.JoinRandom(this, expected, expectedMaxPlayers, playerName, t));
     public void LeaveRoom() => core.Run(this, RoomOperation.LeaveRoom, t => core.Leave(this, t, toMaster: true));
@@ -261,7 +336,10 @@ public sealed class RoomSession
     public void SetOpen(bool open) => core.Run(this, RoomOperation.SetFlags, t => core.SetFlags(this, open, null, t));
     public void SetVisible(bool visible) => core.Run(this, RoomOperation.SetFlags, t => core.SetFlags(this, null, visible, t));
     public void RaiseEvent(byte code, object? content) => core.Run(this, RoomOperation.RaiseEvent, t => core.RaiseEvent(this, code, content, t));
-    /// <summary>Leaves any room and the lobby; the session hears nothing more.</summary>
+    /// <summary>
+    /// The connection is gone: leaves the lobby, and leaves any room, or stays in it away when the room keeps seats;
+    /// the session hears nothing more.
+    /// </summary>
     public void Disconnect() => core.Run(this, RoomOperation.LeaveRoom, t => core.Close(this, t));
 
     internal void Enqueue(RoomNotice notice)

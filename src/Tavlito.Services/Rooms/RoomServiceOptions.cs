@@ -15,6 +15,8 @@ public sealed class RoomServiceOptions
     public int MaxEventTextLength { get; set; } = 4096;
     public int MaxAppIdLength { get; set; } = 128;
     public int MaxRooms { get; set; } = 100_000;
+    /// <summary>The longest grace time a room may keep a lost member's seat for.</summary>
+    public int MaxPlayerTtlSeconds { get; set; } = 300;
 
     /// <summary>
     /// Lobby-visible properties the service keeps an index of, names separated by commas: a random join that

@@ -65,6 +65,7 @@ public sealed class PassAndPlayScreensTests(ITestOutputHelper output) : IDisposa
         Assert.EndsWith(" wins", d.TextOf("GameFinishWindow/Card/Title"));
         d.Click("FinishLeaveButton");
         d.WaitForMenu();
+        Scenarios.Friends.FriendsFixture.Rename(d, "Mira Castell");
         d.ClickAndSettle("MenuAvatar");
         Capture(d.Device, "player-info.png");
         d.ClickAndSettle("ReplaysButton");
@@ -96,7 +97,7 @@ public sealed class PassAndPlayScreensTests(ITestOutputHelper output) : IDisposa
     public void The_colour_blind_setting_marks_every_arm_with_its_shape()
     {
         var world = new ScenarioWorld();
-        var first = world.AddDeviceInMenu();
+        var first = Screens.InMenuAs(world, "Mira Castell");
         first.Click("SettingsButton");
         world.RunFor(0.5);
         first.Click("ColourBlindToggle");

@@ -146,8 +146,6 @@ public sealed class SocialScreensTests(ITestOutputHelper output) : IDisposable
         var chooser = Png.Decode(File.ReadAllBytes(shots[0]));
         // the sheet's white card sits in the middle, over a darkened game
         Assert.Equal(Rgba.White, chooser.GetPixel(640, 300) with { A = 255 });
-        var keep = Environment.GetEnvironmentVariable("TAVLITO_SCREENS");
-        if (!string.IsNullOrEmpty(keep))
-            foreach (var s in shots) File.Copy(s, Path.Combine(keep, Path.GetFileName(s)), overwrite: true);
+        foreach (var s in shots) ScreenCaptures.Keep(s);
     }
 }

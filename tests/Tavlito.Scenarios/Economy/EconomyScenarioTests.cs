@@ -79,6 +79,8 @@ public sealed class EconomyScenarioTests
             seen.Add(d.TextOf("NextFreeTurnTimerText"));
         }
         Assert.Equal(["00:00:09", "00:00:08", "00:00:07", "00:00:06", "00:00:05", "00:00:04", "00:00:03", "00:00:02", "00:00:01", "Ready!", "Ready!"], seen);
+        // the line under the timer says what the time is for, rather than the time twice
+        Assert.Equal(FortuneWheelWindow.WaitingText, d.TextOf("TimeToFreeTurnIndicator/Text"));
         Assert.False(d.CanClick("PaidTurnButton"));
 
         d.Click("FreeTurnButton");

@@ -22,13 +22,13 @@ public abstract class FriendsFixture
         world.Backend.AddFriend(StaticStrings.BackendTitleID, b.AccountId!, a.AccountId!);
     }
 
-    protected static string Entry(string id) => "Friend_" + id;
-    protected static string Entry(ScenarioDevice friend) => Entry(friend.AccountId!);
+    public static string Entry(string id) => "Friend_" + id;
+    public static string Entry(ScenarioDevice friend) => Entry(friend.AccountId!);
 
     /// <summary>Opens the friends list and waits until the friend's entry can be used.</summary>
     protected void OpenFriends(ScenarioDevice d, ScenarioDevice friend, string button = "FriendsButton") => OpenFriends(d, friend.AccountId!, button);
 
-    protected static void OpenFriends(ScenarioDevice d, string friendId, string button = "FriendsButton")
+    public static void OpenFriends(ScenarioDevice d, string friendId, string button = "FriendsButton")
     {
         d.Click(button);
         d.WaitForClickable(Entry(friendId) + "/InviteFriendButton");
@@ -45,7 +45,7 @@ public abstract class FriendsFixture
 
     protected static void WaitForInvitation(ScenarioDevice d) => d.WaitForClickable(Accept, 5);
 
-    protected static void Rename(ScenarioDevice d, string name)
+    public static void Rename(ScenarioDevice d, string name)
     {
         d.Click("ChangeNameButton");
         d.World.RunFor(0.4);
@@ -56,7 +56,7 @@ public abstract class FriendsFixture
     }
 
     /// <summary>A public two-player table: the device waits alone in its room for an opponent.</summary>
-    protected static void WaitAtPublicTable(ScenarioDevice d)
+    public static void WaitAtPublicTable(ScenarioDevice d)
     {
         d.Click("TwoPlayersButton");
         d.World.RunFor(0.4);

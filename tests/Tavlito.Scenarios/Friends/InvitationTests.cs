@@ -97,7 +97,7 @@ public sealed class InvitationTests : FriendsFixture
         Assert.Equal("Invite", ana.Find<Engine.UI.Button>(Entry(bob) + "/InviteFriendButton").Label);
         ana.Click(Entry(bob) + "/InviteFriendButton");
         WaitForInvitation(bob);
-        Assert.Equal("2000", bob.TextOf("InvitationStake"));
+        Assert.Equal("2 000", bob.TextOf("InvitationStake"));
         Assert.Equal(stake, bob.Game.payoutCoins); // a shown invitation leaves the table's stake alone
         bob.Click(Accept);
         world.RunFor(0.5);

@@ -3,7 +3,7 @@ using Tavlito.Game.Platform;
 namespace Tavlito.Scenarios.Login;
 
 /// <summary>The backend as the game sees it, with record reads that can be held back and calls counted.</summary>
-sealed class GatedBackend(IBackendService inner) : IBackendService
+public sealed class GatedBackend(IBackendService inner) : IBackendService
 {
     public static readonly ServiceError NoAnswer = new("network", "Could not reach the game server.");
 
@@ -92,8 +92,9 @@ sealed class GatedBackend(IBackendService inner) : IBackendService
 }
 
 /// <summary>The room service as the game sees it, with the lobby join held back until released.</summary>
-sealed class GatedRooms(IRoomService inner) : IRoomService
+public sealed class GatedRooms(IRoomService inner) : Support.ForwardingRooms(inner)
 {
+    readonly IRoomService rooms = inner;
     bool lobbyAsked;
 
     public bool HoldLobby { get; set; }
@@ -101,43 +102,13 @@ sealed class GatedRooms(IRoomService inner) : IRoomService
     public void Release()
     {
         HoldLobby = false;
-        if (lobbyAsked) inner.JoinLobby();
+        if (lobbyAsked) rooms.JoinLobby();
         lobbyAsked = false;
     }
 
-    public RoomClientState State => inner.State;
-    public bool IsConnectedAndReady => inner.IsConnectedAndReady;
-    public bool InLobby => inner.InLobby;
-    public bool InRoom => inner.InRoom;
-    public IRoom? CurrentRoom => inner.CurrentRoom;
-    public int LocalActorNumber => inner.LocalActorNumber;
-    public bool IsMasterClient => inner.IsMasterClient;
-    public string LocalPlayerName { get => inner.LocalPlayerName; set => inner.LocalPlayerName = value; }
-    public string? UserId => inner.UserId;
-    public IReadOnlyList<LobbyRoom> LobbyRooms => inner.LobbyRooms;
-    public bool WatchRoomList { get => inner.WatchRoomList; set => inner.WatchRoomList = value; }
-    public float BackgroundDisconnectSeconds { get => inner.BackgroundDisconnectSeconds; set => inner.BackgroundDisconnectSeconds = value; }
-
-    public void AddCallbackTarget(IRoomCallbacks target) => inner.AddCallbackTarget(target);
-    public void RemoveCallbackTarget(IRoomCallbacks target) => inner.RemoveCallbackTarget(target);
-    public void Connect(string appId, string gameVersion, ServiceAuthentication auth) => inner.Connect(appId, gameVersion, auth);
-    public void Disconnect() => inner.Disconnect();
-
-    public void JoinLobby()
+    public override void JoinLobby()
     {
         if (HoldLobby) lobbyAsked = true;
-        else inner.JoinLobby();
+        else rooms.JoinLobby();
     }
-
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties, int expectedMaxPlayers = 0) => inner.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
-    public void CreateRoom(string? name, RoomOptions options) => inner.CreateRoom(name, options);
-    public void JoinRoom(string name) => inner.JoinRoom(name);
-    public void FindRoom(string name) => inner.FindRoom(name);
-    public void LeaveRoom(bool becomeInactive = false) => inner.LeaveRoom(becomeInactive);
-    public void SetRoomOpen(bool open) => inner.SetRoomOpen(open);
-    public void SetRoomVisible(bool visible) => inner.SetRoomVisible(visible);
-    public void SetRoomProperties(IReadOnlyDictionary<string, object> properties) => inner.SetRoomProperties(properties);
-    public void RaiseEvent(byte code, object? content) => inner.RaiseEvent(code, content);
-    public void FlushOutgoing() => inner.FlushOutgoing();
-    public void OnApplicationPause(bool paused) => inner.OnApplicationPause(paused);
 }

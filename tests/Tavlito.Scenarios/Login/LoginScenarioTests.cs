@@ -24,8 +24,8 @@ public sealed class LoginScenarioTests : IDisposable
 
         Assert.True(d.IsShown("LoginCanvas"));
         Assert.False(d.IsShown("SplashCanvas"));
-        Assert.Equal("20000", d.TextOf("FacebookCoinsText"));
-        Assert.Equal("5000", d.TextOf("GuestCoinsText"));
+        Assert.Equal("20 000", d.TextOf("FacebookCoinsText"));
+        Assert.Equal("5 000", d.TextOf("GuestCoinsText"));
 
         // This world runs no social network: its login answers as cancelled, and both buttons work again.
         d.Click("FacebookLoginButton");
@@ -92,8 +92,8 @@ public sealed class LoginScenarioTests : IDisposable
     {
         GatedBackend? backend = null;
         var d = world.AddDevice(wrapBackend: b => backend = new GatedBackend(b));
-        OpenRegistration(d);
-        Register(d, email, password, nickname);
+        Registration.OpenRegistration(d);
+        Registration.Register(d, email, password, nickname);
 
         Assert.Equal(OnlineManager.InvalidInputText, d.TextOf("RegisterInvalidText"));
         Assert.True(d.IsShown("RegisterInvalidText"));
@@ -104,8 +104,8 @@ public sealed class LoginScenarioTests : IDisposable
     public void Registration_logs_in_with_the_nickname_and_a_taken_address_shows_the_backend_message()
     {
         var d = world.AddDevice();
-        OpenRegistration(d);
-        Register(d, "ana@example.com", "secret1", "Ana");
+        Registration.OpenRegistration(d);
+        Registration.Register(d, "ana@example.com", "secret1", "Ana");
         d.WaitForMenu();
         Assert.Equal("Ana", d.TextOf("MenuPlayerName"));
         Assert.Equal("EmailAccount", d.Preferences.GetString(LocalPreferences.LoggedType));
@@ -115,8 +115,8 @@ public sealed class LoginScenarioTests : IDisposable
         Assert.Equal("secret1", d.Credentials.Get(LocalPreferences.Password));
 
         var other = world.AddDevice();
-        OpenRegistration(other);
-        Register(other, "ana@example.com", "another1", "Ann");
+        Registration.OpenRegistration(other);
+        Registration.Register(other, "ana@example.com", "another1", "Ann");
         other.WaitFor(() => other.IsShown("RegisterInvalidText"), "the registration error");
         Assert.Equal("This e-mail address is already registered.", other.TextOf("RegisterInvalidText"));
         Assert.Equal(TavlitoGame.LoginSplash, other.Scene);
@@ -126,8 +126,8 @@ public sealed class LoginScenarioTests : IDisposable
     public void E_mail_login_uses_the_stored_address_over_the_form_and_a_wrong_password_shows_the_indicator()
     {
         var owner = world.AddDevice();
-        OpenRegistration(owner);
-        Register(owner, "ana@example.com", "secret1", "Ana");
+        Registration.OpenRegistration(owner);
+        Registration.Register(owner, "ana@example.com", "secret1", "Ana");
         owner.WaitForMenu();
 
         var stranger = world.AddDevice();
@@ -165,8 +165,8 @@ public sealed class LoginScenarioTests : IDisposable
     public void Password_recovery_says_whether_the_address_has_an_account()
     {
         var owner = world.AddDevice();
-        OpenRegistration(owner);
-        Register(owner, "ana@example.com", "secret1", "Ana");
+        Registration.OpenRegistration(owner);
+        Registration.Register(owner, "ana@example.com", "secret1", "Ana");
         owner.WaitForMenu();
 
         var d = world.AddDevice();
@@ -279,23 +279,4 @@ public sealed class LoginScenarioTests : IDisposable
         d.Device.SetPaused(false);
         d.WaitForMenu();
     }
-
-    static void OpenRegistration(ScenarioDevice d)
-    {
-        d.WaitForClickable("EmailLoginButton");
-        d.Click("EmailLoginButton");
-        d.World.RunFor(0.4);
-        d.Click("RegisterLinkButton");
-        d.World.RunFor(0.4);
-    }
-
-    static void Register(ScenarioDevice d, string email, string password, string nickname)
-    {
-        if (email.Length > 0) d.Type("RegisterEmailInput", email);
-        if (password.Length > 0) d.Type("RegisterPasswordInput", password);
-        if (nickname.Length > 0) d.Type("RegisterNicknameInput", nickname);
-        d.Click("RegisterSubmitButton");
-        d.World.RunFor(0.1);
-    }
-
 }

@@ -95,6 +95,17 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void A_seat_whose_profile_never_came_shows_the_first_built_in_face()
+    {
+        // The table writes no pictures for the others, as when their profiles are refused.
+        var table = new MatchTable(2, 0, MyGameMode.Classic, 46);
+        var gui = table.Seats[0].Gui;
+        Assert.All(gui.playerObjects, p => Assert.NotNull(p.avatar));
+        var other = gui.playerObjects.Single(p => p.id != table.Seats[0].Id);
+        Assert.Same(table.Seats[0].Device.Run(() => StaticGameVariablesController.Avatar(0)), other.avatar);
+    }
+
+    [Fact]
     public void Pawns_of_one_colour_on_one_square_show_how_many_they_are()
     {
         var table = new MatchTable(2, 0, MyGameMode.Classic, 45, firstPlayer: 0);

@@ -160,9 +160,13 @@ public sealed class MatchTable : IDisposable
     }
 
     /// <summary>One action per playing human: roll its dice when it may, or press a movable pawn.</summary>
-    public void PlayHumans()
+    public void PlayHumans() => PlayHumans(World, Seats);
+
+    /// <summary>As above, for any seats of a world.</summary>
+    public static void PlayHumans(ScenarioWorld world, IEnumerable<MatchSeat> seats)
     {
-        foreach (var seat in Seats)
+        var World = world;
+        foreach (var seat in seats)
         {
             if (!seat.Playing || seat.Device.Scene != TavlitoGame.GameScene) continue;
             var dev = seat.Device.Device;

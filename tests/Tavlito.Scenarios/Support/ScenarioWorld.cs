@@ -111,7 +111,7 @@ public sealed class ScenarioWorld : IDisposable
         Shop = new StoreCore(new StoreOptions(), new InMemoryStoreLedger(), ECDsa.Create(ECCurve.NamedCurves.nistP256), tokens);
         Backend = new BackendCore(Store, options, tokens, social?.Verifier ?? new TestSignedSocialTokenVerifier(signingKey), Mail,
             receipts: new StoreReceiptVerifier(Shop.ReceiptPublicKey));
-        Rooms = new RoomServiceCore(new RoomServiceOptions { AppId = StaticStrings.RoomServiceAppID }, tokens);
+        Rooms = new RoomServiceCore(new RoomServiceOptions { AppId = StaticStrings.RoomServiceAppID }, tokens, Host.Clock);
         Chat = new ChatCore(new ChatOptions { AppId = StaticStrings.ChatServiceAppID, RoomAppId = StaticStrings.RoomServiceAppID }, tokens);
         AdNetworkOptions.A.Applications.Add("tavlito-a");
         AdNetworkOptions.B.Applications.Add("tavlito-b");

@@ -75,13 +75,14 @@ public sealed class SocketGames : IAsyncDisposable
         return device;
     }
 
-    /// <summary>Frames until the condition holds, giving the sockets real time between frames.</summary>
-    public void WaitFor(Func<bool> condition, string what, double realSeconds = 60)
+    /// <summary>Frames until the condition holds, giving the sockets real time between frames (and doing <paramref name="each"/> first).</summary>
+    public void WaitFor(Func<bool> condition, string what, double realSeconds = 60, Action? each = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {what}");
+            each?.Invoke();
             Host.Step();
             Thread.Sleep(1);
         }

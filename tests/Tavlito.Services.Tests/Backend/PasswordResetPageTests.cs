@@ -70,6 +70,16 @@ public sealed partial class PasswordResetPageTests : IAsyncLifetime
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Keeps a screenshot of the page in the folder TAVLITO_SCREENS names (docs/screens takes them), if set; a
+    /// relative one from the repository's root, since the test host runs in its build folder.</summary>
+    static void Keep(string name, byte[] png)
+    {
+        if (Environment.GetEnvironmentVariable("TAVLITO_SCREENS") is not { Length: > 0 } folder) return;
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tavlito.slnx"))) root = root.Parent;
+        File.WriteAllBytes(Path.Combine(root?.FullName ?? Environment.CurrentDirectory, folder, name), png);
+    }
+
     [Fact]
     public async Task Over_plain_http_the_mail_links_to_a_page_that_sets_a_new_password_once()
     {
@@ -140,10 +150,10 @@ public sealed partial class PasswordResetPageTests : IAsyncLifetime
         // Typed as a person does: the fields by keyboard, Enter sends the form.
         await page.FillAsync("#password", NewPassword);
         await page.FillAsync("#again", NewPassword);
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "reset-page.png") });
+        Keep("reset-page.png", await page.ScreenshotAsync());
         await page.PressAsync("#again", "Enter");
         await page.WaitForSelectorAsync($"h1:text-is('{PasswordResetPage.DoneTitle}')");
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "reset-page-done.png") });
+        Keep("reset-page-done.png", await page.ScreenshotAsync());
         await Login(NewPassword, HttpStatusCode.OK);
         await Login(OldPassword, HttpStatusCode.Unauthorized);
 

@@ -8,7 +8,8 @@ namespace Tavlito.Services.Tests.Cluster;
 
 /// <summary>
 /// Server processes in one cluster over PostgreSQL: players on different nodes meet in one room and in the chat; a
-/// node that dies frees its members' seats and ends the rooms it held with a notice; a node that stops moves its rooms.
+/// node that dies frees its members' seats (or keeps them, in a match under way) and ends the rooms it held with a
+/// notice; a node that stops moves its rooms.
 /// </summary>
 public sealed class ClusterTests
 {
@@ -144,5 +145,64 @@ public sealed class ClusterTests
         await b.ExpectAsync("entered");
         await c.SendAsync("""{"op":"event","code":172,"content":"0"}""");
         Assert.Equal("0", (await b.ExpectAsync("event"))["content"]!.GetValue<string>());
+    }
+
+    [PostgresFact]
+    public async Task A_member_on_a_killed_node_returns_through_another_and_a_moved_room_keeps_its_away_seat_master_and_deadline()
+    {
+        await using var cluster = await TestCluster.StartAsync(3);
+        // a match under way on node 1 (its creator's), one player on each node
+        var b1 = await cluster.RoomSocketAsync(1, "b");
+        await b1.SendAsync("""{"op":"create","name":"match","maxPlayers":4,"playerTtl":60,"player":"b"}""");
+        await b1.ExpectAsync("joined");
+        var a0 = await cluster.RoomSocketAsync(0, "a");
+        await a0.SendAsync("""{"op":"join","name":"match","player":"a"}""");
+        var aActor = (await a0.ExpectAsync("joined"))["actor"]!.GetValue<int>();
+        await using var c2 = await cluster.RoomSocketAsync(2, "c");
+        await c2.SendAsync("""{"op":"join","name":"match","player":"c"}""");
+        var cActor = (await c2.ExpectAsync("joined"))["actor"]!.GetValue<int>();
+        await b1.ExpectAsync("entered");
+        await b1.ExpectAsync("entered");
+        await b1.SendAsync("""{"op":"setOpen","open":false}""");
+        foreach (var s in new[] { b1, c2 }) await s.ExpectAsync("flags");
+
+        cluster[0].Kill();
+        await a0.DisposeAsync();
+        // its player lost the connection like any other: away, not gone
+        foreach (var s in new[] { b1, c2 }) Assert.Equal(aActor, Actor(await s.ExpectAsync("away")));
+        await using var a = await cluster.RoomSocketAsync(2, "a");
+        await a.SendAsync("""{"op":"rejoin","name":"match"}""");
+        var back = await a.ExpectAsync("joined");
+        Assert.Equal((aActor, true), (back["actor"]!.GetValue<int>(), back["rejoined"]!.GetValue<bool>()));
+        foreach (var s in new[] { b1, c2 }) Assert.Equal(aActor, Actor(await s.ExpectAsync("returned")));
+        await a.SendAsync("""{"op":"event","code":50,"content":"4;0"}""");
+        foreach (var s in new[] { b1, c2 }) Assert.Equal(aActor, (await s.ExpectAsync("event"))["sender"]!.GetValue<int>());
+
+        // the master steps away and comes back through node 2: a stays master, the older b is not
+        await b1.DisposeAsync();
+        foreach (var s in new[] { a, c2 }) await s.ExpectAsync("away");
+        foreach (var s in new[] { a, c2 }) Assert.Equal(aActor, Actor(await s.ExpectAsync("masterSwitched")));
+        await using var b = await cluster.RoomSocketAsync(2, "b");
+        await b.SendAsync("""{"op":"rejoin","name":"match"}""");
+        Assert.Equal(aActor, (await b.ExpectAsync("joined"))["room"]!["master"]!.GetValue<int>());
+        foreach (var s in new[] { a, c2 }) await s.ExpectAsync("returned");
+        // c is away while node 1 stops and its room moves to node 2
+        await c2.DisposeAsync();
+        foreach (var s in new[] { a, b }) Assert.Equal(cActor, Actor(await s.ExpectAsync("away")));
+        Assert.True(cluster[1].Terminate(TimeSpan.FromSeconds(30)), "node 1 did not stop");
+
+        await using var c = await cluster.RoomSocketAsync(2, "c");
+        await c.SendAsync("""{"op":"findSeat","name":"match"}""");
+        Assert.InRange((await c.ExpectAsync("seatFound"))["seconds"]!.GetValue<int>(), 1, 60);
+        await b.SendAsync("""{"op":"setProps","props":{"t":1}}""");
+        Assert.Equal("not_master", Code(await b.ExpectAsync("failed")));
+        await a.SendAsync("""{"op":"setProps","props":{"t":1}}""");
+        foreach (var s in new[] { a, b }) await s.ExpectAsync("props");
+        await c.SendAsync("""{"op":"rejoin","name":"match"}""");
+        var moved = await c.ExpectAsync("joined");
+        Assert.Equal((cActor, aActor), (moved["actor"]!.GetValue<int>(), moved["room"]!["master"]!.GetValue<int>()));
+        foreach (var s in new[] { a, b }) await s.ExpectAsync("returned");
+        await c.SendAsync("""{"op":"event","code":172,"content":"2"}""");
+        foreach (var s in new[] { a, b }) Assert.Equal("2", (await s.ExpectAsync("event"))["content"]!.GetValue<string>());
     }
 }

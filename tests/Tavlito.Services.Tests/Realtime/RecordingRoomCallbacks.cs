@@ -22,6 +22,12 @@ public sealed class RecordingRoomCallbacks : IRoomCallbacks
     public void OnJoinRandomFailed(string code, string message) => Lines.Add($"random failed {code}");
     public void OnPlayerEnteredRoom(RoomPlayer player) => Lines.Add($"entered {player.ActorNumber} {player.Name}");
     public void OnPlayerLeftRoom(RoomPlayer player) => Lines.Add($"player left {player.ActorNumber} {player.Name}");
+    public void OnPlayerAway(RoomPlayer player, int seconds) => Lines.Add($"away {player.ActorNumber} {player.Name} {seconds}");
+    public void OnPlayerReturned(RoomPlayer player) => Lines.Add($"returned {player.ActorNumber} {player.Name}");
+    public void OnRejoinedRoom() => Lines.Add("rejoined");
+    public void OnRejoinRoomFailed(string code, string message) => Lines.Add($"rejoin failed {code}");
+    public void OnSeatFound(string room, int seconds) => Lines.Add($"seat {room} {seconds}");
+    public void OnFindSeatFailed(string code, string message) => Lines.Add($"seat failed {code}");
     public void OnMasterClientSwitched(RoomPlayer newMaster) => Lines.Add($"master switched {newMaster.ActorNumber}");
     public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object> changed) =>
         Lines.Add("props " + string.Join(",", changed.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={Show(p.Value)}")));

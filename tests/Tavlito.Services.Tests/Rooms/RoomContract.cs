@@ -4,7 +4,7 @@ using Tavlito.Services.Tests.Realtime;
 namespace Tavlito.Services.Tests.Rooms;
 
 /// <summary>The room service's behaviour as the game sees it; every hosting runs this same class.</summary>
-public abstract class RoomContract : IAsyncLifetime
+public abstract partial class RoomContract : IAsyncLifetime
 {
     protected RoomWorld World { get; private set; } = null!;
 

@@ -112,4 +112,46 @@ public sealed class RoomCoreTests
         ann.Disconnect();
         Assert.Equal(0, core.RoomCount);
     }
+
+    static (RoomSession session, Inbox inbox) Connect(RoomServiceCore core, string id)
+    {
+        var inbox = new Inbox();
+        return (core.Connect(RoomTestTokens.AppId, id, new Dictionary<string, string> { ["username"] = id, ["Token"] = RoomTestTokens.For(id) }, inbox), inbox);
+    }
+
+    [Fact]
+    public void A_kept_seat_runs_out_at_its_grace_time_and_the_others_hear_its_member_left()
+    {
+        var clock = new Tavlito.Engine.Hosting.VirtualTime();
+        var core = new RoomServiceCore(Options, new RoomTestTokens(), clock);
+        var (ann, annInbox) = Connect(core, "ann");
+        var (bob, _) = Connect(core, "bob");
+        ann.CreateRoom("r", new RoomSettings { MaxPlayers = 2, PlayerTtlSeconds = 60 }, "ann");
+        bob.JoinRoom("r", "bob");
+        ann.SetOpen(false);
+        bob.Disconnect();
+        Assert.Equal(60, annInbox.Notices.OfType<RoomNotice.PlayerAway>().Single().Seconds);
+
+        clock.Advance(TimeSpan.FromSeconds(59.5));
+        var (back, backInbox) = Connect(core, "bob");
+        back.FindSeat("r");
+        Assert.Equal(new RoomNotice.SeatFound("r", 1), backInbox.Notices.Last());
+        Assert.DoesNotContain(annInbox.Notices, n => n is RoomNotice.PlayerLeft);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("bob", Assert.IsType<RoomNotice.PlayerLeft>(annInbox.Notices.Last()).Player.UserId);
+        back.RejoinRoom("r");
+        Assert.Equal(RoomErrors.SeatGone, backInbox.LastFailure.Code);
+        Assert.Equal(1, core.RoomCount);
+    }
+
+    [Fact]
+    public void A_grace_time_longer_than_the_service_allows_is_refused()
+    {
+        var (_, session, inbox) = Connected();
+        session.CreateRoom("r", new RoomSettings { PlayerTtlSeconds = Options.MaxPlayerTtlSeconds + 1 }, "ann");
+        Assert.Equal(RoomErrors.InvalidArgument, inbox.LastFailure.Code);
+        session.CreateRoom("r", new RoomSettings { PlayerTtlSeconds = -1 }, "ann");
+        Assert.Equal(RoomErrors.InvalidArgument, inbox.LastFailure.Code);
+    }
 }

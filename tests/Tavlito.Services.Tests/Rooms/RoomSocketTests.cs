@@ -189,6 +189,31 @@ public sealed class RoomSocketTests : IAsyncLifetime
         Assert.False((await host.ExpectAsync("flags"))["open"]!.GetValue<bool>());
     }
 
+    [Fact]
+    public async Task A_kept_seat_runs_out_after_its_grace_time_and_a_late_return_is_refused()
+    {
+        await using var host = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "host");
+        await host.SendAsync("""{"op":"create","name":"kept","maxPlayers":2,"playerTtl":1,"player":"host"}""");
+        await host.ExpectAsync("joined");
+        var guest = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "guest");
+        await guest.SendAsync("""{"op":"join","name":"kept","player":"guest"}""");
+        await guest.ExpectAsync("joined");
+        await host.ExpectAsync("entered");
+        await host.SendAsync("""{"op":"setOpen","open":false}""");
+        await host.ExpectAsync("flags");
+        await guest.DisposeAsync();
+
+        var away = await host.ExpectAsync("away");
+        Assert.Equal(("guest", true, 1), (away["player"]!["user"]!.GetValue<string>(), away["player"]!["inactive"]!.GetValue<bool>(), away["seconds"]!.GetValue<int>()));
+        Assert.Equal("guest", (await host.ExpectAsync("playerLeft"))["player"]!["user"]!.GetValue<string>());
+
+        await using var late = await RawRoomSocket.ConnectAsync(server.BaseUrl, helloAs: "guest");
+        await late.SendAsync("""{"op":"rejoin","name":"kept"}""");
+        Assert.Equal(("RejoinRoom", "seat_gone"), Failure(await late.ExpectAsync("failed")));
+        await late.SendAsync("""{"op":"findSeat","name":"kept"}""");
+        Assert.Equal(("FindSeat", "seat_gone"), Failure(await late.ExpectAsync("failed")));
+    }
+
     static (string, string) Failure(JsonObject failed) => (failed["operation"]!.GetValue<string>(), failed["code"]!.GetValue<string>());
 
     [Fact]

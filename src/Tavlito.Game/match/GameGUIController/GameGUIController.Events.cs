@@ -11,56 +11,76 @@ public sealed partial class GameGUIController
     public const float BubbleSeconds = 3f;
     const int MaxWaiting = 256;
 
-    /// <summary>A received event that changes the match (or a player's leaving), kept until it may act.</summary>
-    sealed record Pending(byte Code, object? Content, string Sender, int Seat, int[] Values, RoomPlayer? Leaver = null);
+    /// <summary>What a queued entry is: a received event, or a change of who plays the seat.</summary>
+    enum Entry { Event, Leave, Away, Driver, Back, Abandon }
 
-    // Per sender, in arrival order: a sender's events act in the order it sent them, and only once this device
-    // has caught up with that sender (its seat has the turn here). A device whose clock ran slower through a
-    // bot's turn or a walk therefore never applies a move early, and never applies a finish or a leave before
-    // the moves that came before it.
-    readonly Dictionary<string, Queue<Pending>> waiting = [];
-    readonly List<string> senders = [];
+    /// <summary>A received event that changes the match (or a change of its seat's player), kept until it may act.</summary>
+    sealed record Pending(byte Code, object? Content, string Sender, int Seat, int[] Values, Entry Kind = Entry.Event, string? Driver = null, int Seconds = 0);
+
+    // Per seat, in arrival order: a seat's events act in the order they were sent, and only once this device has
+    // caught up with that seat (it has the turn here). A device whose clock ran slower through a bot's turn or a walk
+    // therefore never applies a move early, and never applies a finish or a leave before the moves that came before
+    // it. A seat played for its absent player by the master keeps one queue whoever sends for it, so the player's
+    // last events, the master's and the player's again after its return act in the order they came.
+    readonly Dictionary<int, Queue<Pending>> waiting = [];
+    // Who plays a seat for its absent player, as the room's notices have said so far (by account).
+    readonly Dictionary<int, string> drivers = [];
     bool pumping;
 
-    /// <summary>Room events 172, 175 to 178. Anything malformed or forged is logged and ignored.</summary>
+    /// <summary>Room events 172, 175 to 179. Anything malformed or forged is logged and ignored.</summary>
     public void OnEvent(byte code, object? content, int senderActorNumber)
     {
         if (code is not (MatchEvents.TurnFinished or MatchEvents.ChatPhrase or MatchEvents.ChatEmoji
-            or MatchEvents.FriendRequest or MatchEvents.PlayerFinished)) return;
+            or MatchEvents.FriendRequest or MatchEvents.PlayerFinished or MatchEvents.MatchState)) return;
         Receive(code, content, senderActorNumber);
     }
 
     /// <summary>Checks a received event where it enters and queues or handles it.</summary>
     internal void Receive(byte code, object? content, int senderActorNumber)
     {
-        if (!IsOpen) { if (early.Count < 64) early.Add((code, content, senderActorNumber)); return; }
+        var sender = MatchEvents.SenderId(rooms, senderActorNumber);
+        if (sender == null) { Device.LogError($"event {code} from an actor not in the room ignored"); return; }
+        Receive(code, content, sender);
+    }
+
+    /// <summary>As above, for an event whose sender's account is known (one kept while the screen was not open).</summary>
+    internal void Receive(byte code, object? content, string sender)
+    {
+        if (!IsOpen) { Hold(new CatchUp.Item(code, content, sender)); return; }
         try
         {
-            var sender = MatchEvents.SenderId(rooms, senderActorNumber);
-            if (sender == null) { Device.LogError($"event {code} from an actor not in the room ignored"); return; }
             switch (code)
             {
                 case MatchEvents.ChatPhrase: OnChat(content, sender, emoji: false); return;
                 case MatchEvents.ChatEmoji: OnChat(content, sender, emoji: true); return;
                 case MatchEvents.FriendRequest: OnFriendRequest(content, sender); return;
+                case MatchEvents.MatchState: OnHandBack(content, sender); return;
             }
             if (FinishWindowActive) return;
+            // counted as the returning player's device will count them, valid or not
+            if (MatchEvents.IsSeatEvent(code)) CountForReturners(sender);
             var pending = Check(code, content, sender);
             if (pending == null) return;
-            if (!waiting.TryGetValue(sender, out var queue))
-            {
-                waiting[sender] = queue = new Queue<Pending>();
-                senders.Add(sender);
-            }
-            if (queue.Count >= MaxWaiting) { Device.LogError($"event {code} from {sender} dropped: too many waiting"); return; }
-            queue.Enqueue(pending);
-            Pump();
+            Enqueue(pending);
         }
         catch (Exception e)
         {
             Device.LogError($"match event {code} ignored: {e.Message}");
         }
     }
+
+    void Enqueue(Pending pending)
+    {
+        if (!waiting.TryGetValue(pending.Seat, out var queue)) waiting[pending.Seat] = queue = new Queue<Pending>();
+        if (queue.Count >= MaxWaiting) { Device.LogError($"event {pending.Code} for seat {pending.Seat} dropped: too many waiting"); return; }
+        queue.Enqueue(pending);
+        Pump();
+    }
+
+    bool HasWaiting(int seat) => waiting.TryGetValue(seat, out var q) && q.Count > 0;
+
+    /// <summary>Who may send a seat's events: its player, or the device playing it while its player is away.</summary>
+    string ExpectedSender(int seat) => drivers.TryGetValue(seat, out var d) ? d : playerObjects[seat].id;
 
     /// <summary>Validates payload and sender: the seat an event names must be played by its sender.</summary>
     Pending? Check(byte code, object? content, string sender)
@@ -82,16 +102,17 @@ public sealed partial class GameGUIController
                 v = [seat];
                 break;
             case MatchEvents.PlayerFinished:
-                if (MatchEvents.Text(content) is not { Length: > 0 } name || name != sender) return Refuse(code, sender, "not its own finish");
+                if (MatchEvents.Text(content) is not { Length: > 0 } name) return Refuse(code, sender, "malformed payload");
                 seat = GetPlayerPosition(name);
                 if (seat < 0 || seat == myIndex || playerObjects[seat].isBot) return Refuse(code, sender, "no such seat");
+                if (ExpectedSender(seat) != sender) return Refuse(code, sender, "not its own finish");
                 return new Pending(code, content, sender, seat, []);
             default:
                 return null;
         }
         if ((uint)seat >= (uint)playerObjects.Count) return Refuse(code, sender, $"no seat {seat}");
         var po = playerObjects[seat];
-        if (po.id != sender || po.isBot || seat == myIndex) return Refuse(code, sender, $"seat {seat} is not the sender's");
+        if (ExpectedSender(seat) != sender || po.isBot || seat == myIndex) return Refuse(code, sender, $"seat {seat} is not the sender's");
         return new Pending(code, content, sender, seat, v);
     }
 
@@ -101,7 +122,7 @@ public sealed partial class GameGUIController
         return null;
     }
 
-    /// <summary>Applies every waiting event that may act now, sender by sender, until none can.</summary>
+    /// <summary>Applies every waiting event that may act now, seat by seat, until none can.</summary>
     void Pump()
     {
         if (pumping) return;
@@ -112,9 +133,9 @@ public sealed partial class GameGUIController
             while (progress && !FinishWindowActive)
             {
                 progress = false;
-                foreach (var sender in senders)
+                foreach (var seat in waiting.Keys.Order().ToList())
                 {
-                    var queue = waiting[sender];
+                    var queue = waiting[seat];
                     while (queue.Count > 0 && !FinishWindowActive && Ready(queue.Peek()))
                     {
                         Apply(queue.Dequeue());
@@ -125,15 +146,16 @@ public sealed partial class GameGUIController
             if (FinishWindowActive) foreach (var q in waiting.Values) q.Clear();
         }
         finally { pumping = false; }
+        TakeOverIfMine();
     }
 
-    bool Ready(Pending p) => p.Code switch
+    bool Ready(Pending p) => p.Kind != Entry.Event || p.Code switch
     {
         MatchEvents.DiceRoll or MatchEvents.PawnMove or MatchEvents.TurnFinished => p.Seat == currentPlayerIndex,
         // A seat finishes in its own turn, or as the last one playing once every other seat finished or left:
         // either way this device must have reached that point of the match first.
         MatchEvents.PlayerFinished => p.Seat == currentPlayerIndex || OnlyOnePlaying(p.Seat),
-        _ => true, // a leave acts as soon as that sender's earlier events have
+        _ => true,
     };
 
     bool OnlyOnePlaying(int seat)
@@ -148,6 +170,14 @@ public sealed partial class GameGUIController
         try
         {
             var po = playerObjects[p.Seat];
+            switch (p.Kind)
+            {
+                case Entry.Leave: LeftRoom(p.Seat); return;
+                case Entry.Away: SeatAway(p.Seat, p.Driver!, p.Seconds); return;
+                case Entry.Driver: po.driver = p.Driver; return;
+                case Entry.Back: SeatBack(p.Seat); return;
+                case Entry.Abandon: SeatAbandoned(p.Seat); return;
+            }
             switch (p.Code)
             {
                 case MatchEvents.DiceRoll: ludo.ApplyDiceRoll(po, p.Seat, p.Values[0]); break;
@@ -157,15 +187,21 @@ public sealed partial class GameGUIController
                     ludo.CompleteMoveNow();
                     SetFinishGame(po.id, false);
                     break;
-                default:
-                    if (p.Leaver != null) LeftRoom(p.Seat);
-                    break;
             }
         }
         catch (Exception e)
         {
             Device.LogError($"match event {p.Code} from {p.Sender} failed: {e.Message}");
         }
+    }
+
+    /// <summary>The current seat is this device's to play now and nothing of it is under way: it goes on.</summary>
+    void TakeOverIfMine()
+    {
+        if (!IsOpen || FinishWindowActive || playerObjects.Count == 0) return;
+        var po = CurrentSeat;
+        if (po.isBot || !DrivesHere(po) || HasWaiting(currentPlayerIndex)) return;
+        ludo.TakeOver(po);
     }
 
     void TurnFinishedBy(int seat)
@@ -215,10 +251,14 @@ public sealed partial class GameGUIController
         Invoke(name, BubbleSeconds, () => bubble.Active = false);
     }
 
-    /// <summary>A player left the room: the seat with that id leaves the match once its earlier events acted.</summary>
+    /// <summary>
+    /// A player left the room: the seat with that id leaves the match once its earlier events acted. A seat played
+    /// for its away player stays with the bot: its grace time ran out.
+    /// </summary>
     public void OnPlayerLeftRoom(RoomPlayer player)
     {
-        if (!IsOpen) { earlyLeaves.Add(player); return; }
+        if (!IsOpen) { Hold(new CatchUp.Item(CatchUp.Notice.Left, player, 0)); return; }
+        CountNoticeForReturners();
         if (GameManager.Instance.offlineMode || FinishWindowActive) return;
         int p = GetPlayerPosition(player.UserId);
         if (p < 0 || p == myIndex || playerObjects[p].isBot)
@@ -226,13 +266,13 @@ public sealed partial class GameGUIController
             CheckPlayersIfShouldFinishGame();
             return;
         }
-        if (!waiting.TryGetValue(player.UserId, out var queue))
+        if (drivers.ContainsKey(p))
         {
-            waiting[player.UserId] = queue = new Queue<Pending>();
-            senders.Add(player.UserId);
+            returners.Remove(p);
+            Enqueue(new Pending(0, null, player.UserId, p, [], Entry.Abandon));
+            return;
         }
-        queue.Enqueue(new Pending(0, null, player.UserId, p, [], player));
-        Pump();
+        Enqueue(new Pending(0, null, player.UserId, p, [], Entry.Leave));
     }
 
     void LeftRoom(int seat)

@@ -33,12 +33,20 @@ public sealed partial class GameGUIController
         panel.finished = true;
         po.dice!.Active = false;
         int k = playersFinished.Count;
+        po.finishedByStandIn = po.standIn;
+        if (p == currentPlayerIndex) ludo.turn.Phase = TurnPhase.Passing;
         Log(new MatchLogRecord { Kind = MatchLogKind.Finish, Seat = p, Place = k });
         if (k == 1) panel.Crown.Active = true;
 
         if (!me)
         {
             if (CurrentSeat.isBot || PassAndPlay) SendFinishTurn();
+            else if (p == currentPlayerIndex && DrivesHere(po))
+            {
+                // the master finishes a seat it plays as its player's device would: the finish, then the turn
+                Raise(MatchEvents.PlayerFinished, po.id);
+                SendFinishTurn();
+            }
         }
         else
         {
@@ -49,32 +57,50 @@ public sealed partial class GameGUIController
                 Raise(MatchEvents.PlayerFinished, myId);
                 SendFinishTurn();
             }
-            var data = GameManager.Instance.myPlayerData;
-            if (k == 1)
-            {
-                Device.Audio.Play(WinSound);
-                var update = new Dictionary<string, string>
-                {
-                    [MyPlayerData.CoinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetCoins(), firstPlacePrize)),
-                    [MyPlayerData.TotalEarningsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetTotalEarnings(), firstPlacePrize)),
-                };
-                var type = GameManager.Instance.type;
-                if (type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetTwoPlayerWins(), 1));
-                if (type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetFourPlayerWins(), 1));
-                data.UpdateUserData(update);
-            }
-            else if (k == 2)
-            {
-                data.UpdateUserData(new Dictionary<string, string>
-                {
-                    [MyPlayerData.CoinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetCoins(), secondPlacePrize)),
-                    [MyPlayerData.TotalEarningsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetTotalEarnings(), secondPlacePrize)),
-                });
-            }
+            if (k == 1) Device.Audio.Play(WinSound);
+            CreditPlace(k);
         }
         panel.ShowPlace(k);
         CheckPlayersIfShouldFinishGame();
         Pump(); // a waiting finish of the last seat playing may act now
+    }
+
+    /// <summary>
+    /// Credits the own seat's place (first or second) and marks the match settled in the same write, so a return
+    /// never pays it twice; later places only settle it.
+    /// </summary>
+    void CreditPlace(int k)
+    {
+        var data = GameManager.Instance.myPlayerData;
+        var update = new Dictionary<string, string>();
+        int prize = k == 1 ? firstPlacePrize : k == 2 ? secondPlacePrize : 0;
+        if (k is 1 or 2)
+        {
+            update[MyPlayerData.CoinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetCoins(), prize));
+            update[MyPlayerData.TotalEarningsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetTotalEarnings(), prize));
+        }
+        if (k == 1)
+        {
+            var type = GameManager.Instance.type;
+            if (type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetTwoPlayerWins(), 1));
+            if (type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetFourPlayerWins(), 1));
+        }
+        if (runningMatch != null)
+        {
+            update[MyPlayerData.RunningMatchKey] = RunningMatch.Settled(runningMatch);
+            GameManager.Instance.matchReturn.MatchOver();
+        }
+        if (update.Count > 0) data.UpdateUserData(update);
+    }
+
+    /// <summary>The match is over for this player without a prize (it left, or could not come back): nothing more is owed.</summary>
+    void Settle()
+    {
+        if (runningMatch == null || iFinished) return;
+        var data = GameManager.Instance.myPlayerData;
+        if (RunningMatch.IsSettled(data.GetRunningMatch(), runningMatch)) return;
+        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.RunningMatchKey] = RunningMatch.Settled(runningMatch) });
+        GameManager.Instance.matchReturn.MatchOver();
     }
 
     /// <summary>Ends the match on this device and opens the result window.</summary>
@@ -136,6 +162,7 @@ public sealed partial class GameGUIController
         }
         leaveConfirmWindow?.Close();
         ludo.StopPlaying();
+        Settle();
         Device.Scenes.Load(TavlitoGame.MenuScene);
         if (rooms != null)
         {

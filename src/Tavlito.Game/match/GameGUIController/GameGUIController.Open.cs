@@ -15,10 +15,12 @@ public sealed partial class GameGUIController
     {
         var gm = GameManager.Instance;
         PassAndPlay = gm.passAndPlaySeats != null;
-        if (!PassAndPlay) ChargeStake(gm);
+        myId = OwnId();
+        runningMatch = Online ? RunningMatch.Id(rooms!.CurrentRoom!.Name, [myId, .. gm.opponentsIDs.OfType<string>().Where(id => id.Length > 0)]) : null;
+        if (!PassAndPlay) ChargeStake(gm, runningMatch);
+        if (runningMatch != null) gm.matchReturn.MatchStarted(runningMatch);
         currentPlayerIndex = 0;
         emojiSprites = StaticGameVariablesController.Find()?.emoji ?? [];
-        myId = OwnId();
         var botText = PrepareBots(gm);
         var match = PassAndPlay ? SeatPassAndPlay(gm) : SeatPlayers(gm);
         TurnBoardToOwnSeat(match);
@@ -33,15 +35,20 @@ public sealed partial class GameGUIController
         ReplayEarlyEvents();
     }
 
-    /// <summary>The stake is taken when the match starts (the table choice already checked the balance); the game counts.</summary>
-    static void ChargeStake(GameManager gm)
+    /// <summary>
+    /// The stake is taken when the match starts (the table choice already checked the balance); the game counts. The
+    /// record names the match in the same write, so a return knows it was paid.
+    /// </summary>
+    static void ChargeStake(GameManager gm, string? match)
     {
         var data = gm.myPlayerData;
-        data.UpdateUserData(new Dictionary<string, string>
+        var update = new Dictionary<string, string>
         {
             [MyPlayerData.CoinsKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(data.GetCoins(), -(long)gm.payoutCoins)),
             [MyPlayerData.GamesPlayedKey] = MyPlayerData.Int(MyPlayerData.AddSaturating(Math.Max(0, data.GetPlayedGamesCount()), 1)),
-        });
+        };
+        if (match != null) update[MyPlayerData.RunningMatchKey] = match;
+        data.UpdateUserData(update);
     }
 
     /// <summary>The bot lists every device shares (offline: drawn here, with bots in the free seats); returns the bot text.</summary>
@@ -78,7 +85,8 @@ public sealed partial class GameGUIController
             if (string.IsNullOrEmpty(id)) continue;
             if (PlayersIDs.Contains(id)) { Device.LogError($"seat {id} is listed twice; the second is ignored"); continue; }
             PlayersIDs.Add(id);
-            seats.Add(new PlayerObject(gm.opponentsNames.ElementAtOrDefault(i) ?? "", id, gm.opponentsAvatars.ElementAtOrDefault(i)));
+            // A seat whose profile never came still shows a face, not an empty frame.
+            seats.Add(new PlayerObject(gm.opponentsNames.ElementAtOrDefault(i) ?? "", id, gm.opponentsAvatars.ElementAtOrDefault(i) ?? StaticGameVariablesController.Avatar(0)));
         }
         if (seats.Count < 2 || seats.Count > 4) throw new InvalidOperationException($"a match needs 2 to 4 seats, not {seats.Count}");
 
@@ -192,6 +200,11 @@ public sealed partial class GameGUIController
     {
         (firstPlacePrize, secondPlacePrize) = Prizes.For(ActivePlayersInRoom, gm.payoutCoins);
         if (FinishWindowActive) firstPlacePrize = secondPlacePrize = 0; // the match already ended during set-up
+        ShowPrizeLabels();
+    }
+
+    void ShowPrizeLabels()
+    {
         firstPrizeText.Content = Menus.PriceLabel.Coins(firstPlacePrize);
         secondPrizeText.Content = Menus.PriceLabel.Coins(secondPlacePrize);
         if (secondPlacePrize == 0)
@@ -201,13 +214,23 @@ public sealed partial class GameGUIController
         }
     }
 
-    /// <summary>Events and leavers that came before the screen was open, in their order.</summary>
-    void ReplayEarlyEvents()
+    /// <summary>Events and notices that came before the screen was open, in their order.</summary>
+    void ReplayEarlyEvents() => Replay([.. held.Items]);
+
+    void Replay(List<CatchUp.Item> items)
     {
-        foreach (var e in early) Receive(e.Code, e.Content, e.Sender);
-        foreach (var p in earlyLeaves) OnPlayerLeftRoom(p);
-        early.Clear();
-        earlyLeaves.Clear();
+        held.Clear();
+        foreach (var item in items)
+        {
+            switch (item.Kind)
+            {
+                case CatchUp.Notice.None: Receive(item.Code, item.Content, item.Sender); break;
+                case CatchUp.Notice.Left: OnPlayerLeftRoom(item.Player!); break;
+                case CatchUp.Notice.Away: OnPlayerAway(item.Player!, item.Seconds); break;
+                case CatchUp.Notice.Returned: OnPlayerReturned(item.Player!); break;
+                case CatchUp.Notice.MasterSwitched: OnMasterClientSwitched(item.Player!); break;
+            }
+        }
     }
 
     string OwnId()

@@ -51,7 +51,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public Node TIPButtonObject = null!, TIPObject = null!;
     public GameFinishWindowController GameFinishWindow = null!;
     public Node? PlayerInfoWindow;
-    // Spelling from the specification.
+    // Spelt as the rest of the game spells it.
     public Node? invitiationDialog;
     public Node? addedFriendWindow;
     public Sound? WinSound, myTurnSource, oppoTurnSource;
@@ -64,8 +64,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
 
     IRoomService? rooms;
     IMatchLog? log;
-    readonly List<(byte Code, object? Content, int Sender)> early = [];
-    readonly List<RoomPlayer> earlyLeaves = [];
+    // what the room said before the screen could act on it
+    readonly CatchUp held = new();
 
     /// <summary>False on the replay screen: the board is drawn from a log there, and no match opens.</summary>
     public bool PlaysMatch = true;
@@ -78,6 +78,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     {
         rooms = Device.TryGetService<IRoomService>();
         rooms?.AddCallbackTarget(this);
+        TakeOverReturn();
         log = Device.TryGetService<IMatchLog>();
         Device.BackPressed += LeaveButton;
     }
@@ -94,7 +95,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         if (!PlaysMatch) return;
         try
         {
-            OpenScreen();
+            if (returning) OpenForReturn();
+            else OpenScreen();
         }
         catch (Exception e)
         {
@@ -118,12 +120,16 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
 
     public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
 
+    /// <summary>Whether this device plays the seat for its absent player (it is the room's master).</summary>
+    internal bool DrivesHere(PlayerObject? po) => po is { standIn: true, driver: { } d } && d == myId && Online;
+
     /// <summary>Gives the turn to the current seat.</summary>
     public void SetTurn()
     {
         var gm = GameManager.Instance;
         var match = ludo.match!;
         ludo.CancelInvoke(nameof(LudoGameController.sendFinishTurnWithDelay));
+        ludo.turn.StartTurn();
         match.CurrentSeatIndex = currentPlayerIndex;
         LiftLocksIfStalled(match);
         var seat = CurrentSeat;
@@ -135,7 +141,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         }
         gm.currentPlayer = seat;
         if (currentPlayerIndex == myIndex) SetMyTurn();
-        else if (seat.isBot) BotTurn();
+        else if (seat.isBot || DrivesHere(seat)) BotTurn();
         else SetOpponentTurn();
         Pump();
     }
@@ -201,10 +207,20 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             BotDelay();
             return;
         }
+        if (DrivesHere(seat))
+        {
+            // announced as its player's device would: the others pass the turn on its event
+            Log(new MatchLogRecord { Kind = MatchLogKind.TurnEnd, Seat = currentPlayerIndex });
+            Raise(MatchEvents.TurnFinished, currentPlayerIndex);
+            setCurrentPlayerIndex(currentPlayerIndex);
+            SetTurn();
+            return;
+        }
         if (currentPlayerIndex != myIndex) return; // a remote human's turn ends only by its event or its leaving
         Log(new MatchLogRecord { Kind = MatchLogKind.TurnEnd, Seat = myIndex });
         Raise(MatchEvents.TurnFinished, myIndex);
-        // The own dice closes before the next turn opens: in pass-and-play the next seat may be played here too.
+        // The own dice closes before the next turn opens: in pass-and-play the next seat may be played here too, and
+        // online that turn may already move on within SetTurn.
         GameManager.Instance.miniGame!.SetOpponentTurn();
         setCurrentPlayerIndex(myIndex);
         SetTurn();
@@ -298,10 +314,11 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         else if (iFinished) TIPButtonObject.Active = true;
     }
 
+    /// <summary>A seat played by its bot for an absent player counts as a bot here: nobody is left to play against it.</summary>
     public bool CheckIfOtherPlayerIsBot()
     {
         foreach (var po in playerObjects)
-            if (po.isBot && po.AvatarObject!.Active) return true;
+            if ((po.isBot || po.standIn) && po.AvatarObject!.Active) return true;
         return false;
     }
 
@@ -313,7 +330,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     {
         foreach (var po in playerObjects)
         {
-            if ((bots && !po.isBot) || !po.AvatarObject!.Active) continue;
+            if ((bots && !(po.isBot || po.standIn)) || !po.AvatarObject!.Active) continue;
+            po.finishedByStandIn = po.standIn;
             po.AvatarObject.Active = false;
             po.AvatarObject.finished = true;
             po.seat!.IsPlaying = false;

@@ -32,6 +32,16 @@ public sealed class BotLists
 
     public bool IsEmpty => Delays.Count == 0;
 
+    /// <summary>
+    /// The delay the next read would give, without moving on. The match screen waits with it and moves on only when
+    /// it acts, so a wait that is called off (a seat handed back, a device catching up) has used nothing.
+    /// Null when the lists are empty.
+    /// </summary>
+    public float? PeekDelay() => IsEmpty ? null : Delays[Index(Counter, Delays.Count)];
+
+    /// <summary>One entry is used: a roll made, or a choice among several pawns taken.</summary>
+    public void Advance() => Counter++;
+
     /// <summary>A bot's turn (or extra roll) begins: the delay before its roll; advances the counter.
     /// Null when the lists are empty (the bot then never rolls).</summary>
     public float? BeginRoll()

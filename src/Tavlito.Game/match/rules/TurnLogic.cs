@@ -14,6 +14,26 @@ public enum TurnStep
 }
 
 /// <summary>
+/// Where the turn of the current seat stands. Every device follows it for every seat, its own or not, so a device
+/// that takes over a seat (the master playing an away player's seat, the player back on it) goes on from there.
+/// </summary>
+public enum TurnPhase
+{
+    /// <summary>The seat rolls next (at the start of its turn, or after an extra roll was earned).</summary>
+    AwaitingRoll,
+    /// <summary>The dice is rolling; <see cref="TurnLogic.DiceValue"/> is known.</summary>
+    Rolling,
+    /// <summary>The face is shown and a pawn is to be moved with it.</summary>
+    Choosing,
+    /// <summary>A pawn is walking.</summary>
+    Moving,
+    /// <summary>Nothing is left to do: the turn passes (after the 1 s pause).</summary>
+    Passing,
+    /// <summary>The last move ended the seat's match; its finish is still to be recorded.</summary>
+    Finishing,
+}
+
+/// <summary>
 /// The per-turn counters of the seat whose turn it is: consecutive sixes and the extra roll. Shared by the match
 /// screen's controller and the headless runner so both follow the same turn rules.
 /// </summary>
@@ -28,15 +48,26 @@ public sealed class TurnLogic
     /// <summary>The dice value of the move in progress.</summary>
     public int DiceValue;
 
+    public TurnPhase Phase;
+
     /// <summary>A seat's turn begins.</summary>
     public void StartTurn()
     {
         ConsecutiveSixes = 0;
         RollsAgain = false;
+        Phase = TurnPhase.AwaitingRoll;
     }
 
     /// <summary>A roll starts: any extra roll earned before is used up by it.</summary>
     public void BeginRoll() => RollsAgain = false;
+
+    /// <summary>What the last move leaves the turn to do.</summary>
+    public static TurnPhase After(TurnStep step) => step switch
+    {
+        TurnStep.RollAgain => TurnPhase.AwaitingRoll,
+        TurnStep.SeatFinished => TurnPhase.Finishing,
+        _ => TurnPhase.Passing,
+    };
 
     /// <summary>
     /// Applies the six rules to a rolled value. Returns false when the roll is cancelled (the third six in a row):

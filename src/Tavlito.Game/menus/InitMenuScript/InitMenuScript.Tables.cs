@@ -61,7 +61,7 @@ public sealed partial class InitMenuScript
     /// <summary>Straight to public matchmaking with the current choices; no coins check.</summary>
     public void startQuickGame() => GameManager.Instance.facebookManager?.startRandomGame();
 
-    // Spelling from the specification.
+    // Spelt as the rest of the game spells it.
     public void startQuickGameTableNumer(int tableNumer, int fee)
     {
         var gm = GameManager.Instance;

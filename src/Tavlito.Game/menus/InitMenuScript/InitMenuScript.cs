@@ -30,8 +30,6 @@ public sealed partial class InitMenuScript : Component
 
     /// <summary>The information window of the menu (own profile and others).</summary>
     public PlayerInfoController? playerInfo;
-    /// <summary>The small window shown by the parts of the menu that are still on their way.</summary>
-    public Window? comingSoonWindow;
     /// <summary>Asks a guest first: switching away leaves the guest account out of reach.</summary>
     public Window? switchGuestDialog;
 
@@ -205,9 +203,6 @@ public sealed partial class InitMenuScript : Component
         RequestHouseAd(AdLocation.FacebookFriends);
         Online?.GetBackendFriends();
     }
-
-    /// <summary>Shows the "Coming soon" window.</summary>
-    public void ShowComingSoon() => comingSoonWindow?.Open();
 
     /// <summary>Opens the information window for a seat (0 = this player).</summary>
     public void ShowPlayerInfo(int index) => playerInfo?.ShowPlayerInfo(index);

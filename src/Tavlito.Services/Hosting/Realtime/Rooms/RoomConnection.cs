@@ -84,6 +84,8 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
             RoomOps.Join => RoomOperation.JoinRoom,
             RoomOps.Random => RoomOperation.JoinRandom,
             RoomOps.Find => RoomOperation.FindRoom,
+            RoomOps.Rejoin => RoomOperation.RejoinRoom,
+            RoomOps.FindSeat => RoomOperation.FindSeat,
             RoomOps.Leave => RoomOperation.LeaveRoom,
             RoomOps.SetProps => RoomOperation.SetProperties,
             RoomOps.SetOpen or RoomOps.SetVisible => RoomOperation.SetFlags,
@@ -214,6 +216,19 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
                 if (listing is null) throw new RoomException(RoomErrors.RoomNotFound, $"No room is named \"{RoomRules.Clip(sought)}\".");
                 Send(new RoomNotice.RoomFound(RoomWire.ReadListing(RoomWire.ParseObject(listing))));
                 break;
+            case RoomOps.Rejoin:
+                RequireOutside();
+                var kept = RoomWire.Text(frame, "name") ?? "";
+                if (kept.Length == 0 || kept.Length > options.MaxRoomNameLength)
+                    throw new RoomException(RoomErrors.SeatGone, $"No room is named \"{RoomRules.Clip(kept)}\" any more.");
+                await Enter(operation, kept, (grain, endpoint) => grain.Rejoin(userId!, endpoint));
+                break;
+            case RoomOps.FindSeat:
+                var seatRoom = RoomWire.Text(frame, "name") ?? "";
+                var seconds = seatRoom.Length is 0 || seatRoom.Length > options.MaxRoomNameLength ? -1 : await grains.GetGrain<IRoomGrain>(seatRoom).KeptSeconds(userId!);
+                if (seconds < 0) throw new RoomException(RoomErrors.SeatGone, $"No seat is kept for you in \"{RoomRules.Clip(seatRoom)}\".");
+                Send(new RoomNotice.SeatFound(seatRoom, seconds));
+                break;
             case RoomOps.Leave:
                 RequireRoom();
                 await LeaveRoom();
@@ -327,6 +342,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
         Send(new RoomNotice.LeftLobby());
     }
 
+    /// <summary>Leaves the room; a <paramref name="disconnected"/> connection may keep its seat for the room's grace time.</summary>
     async Task LeaveRoom(bool disconnected = false)
     {
         IRoomGrain? grain;

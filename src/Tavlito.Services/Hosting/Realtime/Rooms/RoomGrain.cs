@@ -16,18 +16,22 @@ public sealed class RoomSnapshot
     [Id(2)] public required List<MovedMember> Members { get; init; }
     [Id(3)] public required Guid Incarnation { get; init; }
     [Id(4)] public required long CreatedTicks { get; init; }
+    [Id(5)] public required int MasterActorNumber { get; init; }
 }
 
+/// <summary>A member as it moves: connected (its endpoint and the next sequence number there), or away with its seat
+/// kept until <see cref="KeptUntil"/>.</summary>
 [GenerateSerializer, Immutable]
 public sealed record MovedMember(
     [property: Id(0)] int ActorNumber, [property: Id(1)] string UserId, [property: Id(2)] string Name,
-    [property: Id(3)] MemberEndpoint Endpoint, [property: Id(4)] long Sequence);
+    [property: Id(3)] MemberEndpoint? Endpoint, [property: Id(4)] long Sequence, [property: Id(5)] DateTimeOffset? KeptUntil);
 
 /// <summary>
 /// One room of the cluster. The room's rules are the core's <see cref="RoomState"/>; the grain's single activation is
 /// what serialises access to it and orders what members hear. The room lives where it was created (its creator's
 /// node), so in the common case every member is local and frames go straight into their connections' queues.
-/// A member is its place in the room plus, while it is connected, the endpoint of its connection.
+/// A member is its place in the room plus, while it is connected, the endpoint of its connection: an away member keeps
+/// its place, without an endpoint, so nothing is delivered to it until it rejoins through a new connection.
 /// </summary>
 [PreferLocalPlacement]
 sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGrain> logger) : Grain, IRoomGrain, IGrainMigrationParticipant
@@ -44,6 +48,8 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
     Guid incarnation;
     long createdTicks;
     readonly HashSet<string> publishedKeys = new(StringComparer.Ordinal);
+    // at the first kept seat's deadline
+    IGrainTimer? expiry;
 
     string Name => this.GetPrimaryKeyString();
 
@@ -51,7 +57,10 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        if (room is not null) Started();
+        if (room is null) return Task.CompletedTask;
+        // a room that moved here: its kept seats run out on this node's timer
+        Started();
+        ArmExpiry();
         return Task.CompletedTask;
     }
 
@@ -79,6 +88,8 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
 
     void Ended()
     {
+        expiry?.Dispose();
+        expiry = null;
         room = null;
         Close();
         lock (Gate) members.Clear();
@@ -145,21 +156,92 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
         return Task.CompletedTask;
     }
 
-    // A grace time (the member keeps its seat, detached, until it comes back or the time runs out) would start here.
-    public Task Disconnected(int actorNumber) => Leave(actorNumber);
+    public Task Disconnected(int actorNumber)
+    {
+        Remove(actorNumber, lost: true);
+        return Task.CompletedTask;
+    }
 
-    void Remove(int actorNumber)
+    /// <summary>A member leaves; a <paramref name="lost"/> one keeps its seat, away, when the room keeps seats.</summary>
+    void Remove(int actorNumber, bool lost = false)
     {
         var outbox = new List<RoomDelivery>();
         lock (Gate)
         {
             if (room is null || !members.ContainsKey(actorNumber)) return;
-            room.Leave(actorNumber, outbox);
+            // its connection is gone either way: nothing more is handed to it, from here or from a local sender
             members.Remove(actorNumber);
+            if (lost) room.Disconnect(actorNumber, DateTimeOffset.UtcNow, outbox);
+            else room.Leave(actorNumber, outbox);
             Deliver(outbox);
         }
         Publish();
         if (room.IsEmpty) Ended();
+        else ArmExpiry();
+    }
+
+    public Task<RoomReply> Rejoin(string userId, MemberEndpoint endpoint)
+    {
+        if (room is null)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(new RoomReply { Code = RoomErrors.SeatGone, Message = $"No room is named \"{RoomRules.Clip(Name)}\" any more." });
+        }
+        var outbox = new List<RoomDelivery>();
+        RoomReply reply;
+        lock (Gate)
+        {
+            try
+            {
+                var member = room.Rejoin(userId, DateTimeOffset.UtcNow, outbox);
+                members[member.ActorNumber] = new Fanout.Target(endpoint);
+                reply = new RoomReply { ActorNumber = member.ActorNumber, Incarnation = incarnation, Silo = node.Silo };
+            }
+            catch (RoomException e) { reply = Refused(e); }
+            // seats that ran out meanwhile were given up, whatever the answer
+            Deliver(outbox);
+        }
+        Publish();
+        if (room.IsEmpty) Ended();
+        else ArmExpiry();
+        return Task.FromResult(reply);
+    }
+
+    public Task<int> KeptSeconds(string userId)
+    {
+        if (room is null) DeactivateOnIdle();
+        return Task.FromResult(room?.KeptSeconds(userId, DateTimeOffset.UtcNow) ?? -1);
+    }
+
+    /// <summary>One timer, at the first kept seat's deadline.</summary>
+    void ArmExpiry()
+    {
+        if (room?.NextExpiry is not { } at)
+        {
+            expiry?.Dispose();
+            expiry = null;
+            return;
+        }
+        var due = at - DateTimeOffset.UtcNow;
+        if (due < TimeSpan.Zero) due = TimeSpan.Zero;
+        if (expiry is null) expiry = this.RegisterGrainTimer(ExpireSeats, new GrainTimerCreationOptions(due, Timeout.InfiniteTimeSpan));
+        else expiry.Change(due, Timeout.InfiniteTimeSpan);
+    }
+
+    Task ExpireSeats(CancellationToken cancellationToken)
+    {
+        if (room is null) return Task.CompletedTask;
+        var outbox = new List<RoomDelivery>();
+        bool expired;
+        lock (Gate)
+        {
+            expired = room.Expire(DateTimeOffset.UtcNow, outbox);
+            Deliver(outbox);
+        }
+        if (expired) Publish();
+        if (room.IsEmpty) Ended();
+        else ArmExpiry();
+        return Task.CompletedTask;
     }
 
     public Task<RoomReply> SetProperties(int actorNumber, string propertiesJson)
@@ -229,8 +311,9 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
         if (room is null) return Task.CompletedTask;
         List<KeyValuePair<int, Fanout.Target>> all;
         lock (Gate) all = [.. members];
+        // a member on a lost node lost its connection like any other: in a game under way it keeps its seat
         foreach (var (actor, member) in all)
-            if (!node.Alive(member.Endpoint)) Remove(actor);
+            if (!node.Alive(member.Endpoint)) Remove(actor, lost: true);
         // the lobby and the indexes may have been on the lost node, and come back empty
         if (room is not null) Publish();
         return Task.CompletedTask;
@@ -261,24 +344,32 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
             SettingsJson = RoomWire.Settings(new RoomSettings
             {
                 MaxPlayers = view.MaxPlayers, IsOpen = view.IsOpen, IsVisible = view.IsVisible, Properties = view.Properties, LobbyProperties = view.LobbyProperties,
+                PlayerTtlSeconds = room!.PlayerTtlSeconds,
             }).ToJsonString(),
             NextActorNumber = room!.NextActorNumber,
-            Members = [.. view.Members.Select(m => new MovedMember(m.ActorNumber, m.UserId, m.Name, members[m.ActorNumber].Endpoint, members[m.ActorNumber].Sequence))],
+            Members = [.. view.Members.Select(Moved)],
             Incarnation = incarnation,
             CreatedTicks = createdTicks,
+            MasterActorNumber = room!.MasterActorNumber,
         });
         logger.LogInformation("Rooms: room {Room} moves with {Members} members", Name, view.Members.Count);
     }
+
+    MovedMember Moved(RoomMember m) => members.TryGetValue(m.ActorNumber, out var target)
+        ? new MovedMember(m.ActorNumber, m.UserId, m.Name, target.Endpoint, target.Sequence, null)
+        : new MovedMember(m.ActorNumber, m.UserId, m.Name, null, 0, room!.KeptUntil(m.ActorNumber) ?? DateTimeOffset.MinValue);
 
     public void OnRehydrate(IRehydrationContext context)
     {
         if (!context.TryGetValue<RoomSnapshot>(SnapshotKey, out var snapshot) || snapshot is null) return;
         room = RoomState.Restore(Name, RoomWire.ReadSettings(RoomWire.ParseObject(snapshot.SettingsJson)), options,
-            snapshot.Members.Select(m => new RoomMember(m.ActorNumber, m.UserId, m.Name)), snapshot.NextActorNumber);
+            snapshot.Members.Select(m => new RoomMember(m.ActorNumber, m.UserId, m.Name) { IsInactive = m.Endpoint is null }), snapshot.NextActorNumber,
+            snapshot.MasterActorNumber, snapshot.Members.Where(m => m.KeptUntil is not null).ToDictionary(m => m.ActorNumber, m => m.KeptUntil!.Value));
         incarnation = snapshot.Incarnation;
         createdTicks = snapshot.CreatedTicks;
         lock (Gate)
-            foreach (var m in snapshot.Members) members[m.ActorNumber] = new Fanout.Target(m.Endpoint) { Sequence = m.Sequence };
+            foreach (var m in snapshot.Members)
+                if (m.Endpoint is not null) members[m.ActorNumber] = new Fanout.Target(m.Endpoint) { Sequence = m.Sequence };
     }
 
     // members change only in the grain's own turns (under the lock), so the grain reads them without it
@@ -305,11 +396,12 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
         if (frame is not null) Out.Flush(frame);
     }
 
-    public Task Unreachable(int actorNumber, long connection)
+    public Task Unreachable(int actorNumber, MemberEndpoint endpoint)
     {
         bool same;
-        lock (Gate) same = members.TryGetValue(actorNumber, out var target) && target.Endpoint.Connection == connection;
-        if (same) Remove(actorNumber);
+        // the same connection: a member that rejoined meanwhile is held by another one (maybe on another node)
+        lock (Gate) same = members.TryGetValue(actorNumber, out var target) && target.Endpoint.Connection == endpoint.Connection && target.Endpoint.Silo.Equals(endpoint.Silo);
+        if (same) Remove(actorNumber, lost: true);
         return Task.CompletedTask;
     }
 

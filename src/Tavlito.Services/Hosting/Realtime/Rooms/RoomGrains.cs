@@ -65,11 +65,15 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Joins by name, or (with <paramref name="expectedJson"/>) only when the room still matches a random join.</summary>
     Task<RoomReply> Join(string userId, string playerName, MemberEndpoint endpoint, string? expectedJson, int expectedMaxPlayers);
     Task Leave(int actorNumber);
-    /// <summary>The member's connection ended. Today that is leaving; a grace time for a member to come back belongs here.</summary>
+    /// <summary>The member's connection ended: it leaves, or keeps its seat for the room's grace time.</summary>
     Task Disconnected(int actorNumber);
-    /// <summary>The node of the member's connection <paramref name="connection"/> no longer holds it (or does not answer):
+    /// <summary>The node of the member's connection at <paramref name="endpoint"/> no longer holds it (or does not answer):
     /// as <see cref="Disconnected"/>, unless the member is connected through another connection by now.</summary>
-    Task Unreachable(int actorNumber, long connection);
+    Task Unreachable(int actorNumber, MemberEndpoint endpoint);
+    /// <summary>The account takes back the seat kept for it, through the connection at <paramref name="endpoint"/>.</summary>
+    Task<RoomReply> Rejoin(string userId, MemberEndpoint endpoint);
+    /// <summary>Seconds left of the seat kept for the account, or -1 when none is.</summary>
+    Task<int> KeptSeconds(string userId);
     Task<RoomReply> SetProperties(int actorNumber, string propertiesJson);
     Task<RoomReply> SetFlags(int actorNumber, bool? open, bool? visible);
     /// <summary>An event frame, finished by the sender's connection, for every other member.</summary>

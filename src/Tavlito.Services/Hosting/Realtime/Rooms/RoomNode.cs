@@ -119,8 +119,9 @@ sealed class RoomNode : IHostedService
 
     /// <summary>
     /// Every <see cref="RoomServiceOptions.ProbeInterval"/>: the members of the rooms here whose connection its node no
-    /// longer holds, or whose node does not answer, leave their rooms. One probe per node for all rooms, not one per room,
-    /// so nobody keeps a seat for good even when a leave was lost on the way.
+    /// longer holds, or whose node does not answer, are disconnected (they leave, or keep their seat for its grace
+    /// time). One probe per node for all rooms, not one per room, so nobody keeps a seat for good even when a leave was
+    /// lost on the way.
     /// </summary>
     async Task SweepAsync()
     {
@@ -162,7 +163,7 @@ sealed class RoomNode : IHostedService
             }
             foreach (var (room, actor, endpoint) in members.Where(m => missing.Contains(m.endpoint.Connection)))
             {
-                try { await grains.GetGrain<IRoomGrain>(room).Unreachable(actor, endpoint.Connection); }
+                try { await grains.GetGrain<IRoomGrain>(room).Unreachable(actor, endpoint); }
                 catch (Exception e) { logger.LogInformation("Rooms: room {Room} could not drop an unreachable member: {Reason}", room, e.Message); }
             }
         }
