@@ -45,8 +45,10 @@ public static class EmbeddedServices
         public Task<RunningServiceHost?> Hosting { get; }
 
         /// <summary>
-        /// Completes as soon as the services take requests, which may be before <see cref="Hosting"/>: the backend answers
-        /// while the room service still starts, and the requests that need it wait on the services' side.
+        /// Completes as soon as requests can be sent, which may be before <see cref="Hosting"/>: the backend answers
+        /// while the room service still starts, and the requests that need it wait on the services' side. Where the
+        /// server takes over our listening socket, that is at once: a request waits in the socket's queue until the
+        /// server listens.
         /// </summary>
         public Task Answering { get; }
 
@@ -138,6 +140,9 @@ public static class EmbeddedServices
         {
             var handle = port.HandleForServer();
             if (handle is null) port.Dispose(); // the server binds the address itself
+            // Our socket listens already and the server takes it over: a request sent now waits in its queue and is
+            // answered as soon as the server listens, its connection made and sent meanwhile.
+            else answering.TrySetResult();
             try
             {
                 var host = await ServiceHost.StartAsync(new ServiceHostOptions
@@ -233,6 +238,7 @@ public static class EmbeddedServices
     internal sealed class HeldPort : IDisposable
     {
         readonly Socket socket;
+        int disposed;
 
         HeldPort(Socket socket)
         {
@@ -269,7 +275,15 @@ public static class EmbeddedServices
             return copy < 0 ? null : (ulong)copy;
         }
 
-        public void Dispose() => socket.Dispose();
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 1) return; // a failed start lets go of it, then the stop again
+            // A copy of the descriptor that the server never took over (its start failed first) would keep the port
+            // listening and the connections in its queue waiting: shut down, the socket refuses them, copies or not.
+            try { socket.Shutdown(SocketShutdown.Both); }
+            catch (SocketException) { } // where a listening socket cannot be shut down, closing it is all there is
+            socket.Dispose();
+        }
 
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup", SetLastError = true)]
         static extern int Dup(int descriptor);

@@ -49,7 +49,8 @@ internal sealed class PlayerRecord(OnlineManager owner, IBackendService backend,
 
     IEnumerator WaitForMenu()
     {
-        while (!link.IsReady) yield return Wait.Seconds(0.1);
+        // looked at every frame, so the menu opens in the frame the lobby is joined rather than up to 0.1 s later
+        yield return Wait.Until(() => link.IsReady);
         GameManager.Instance.reconnection.Succeeded();
         owner.Device.Scenes.Load(TavlitoGame.MenuScene);
         // back in a match this account still has a seat in: at once after a lost connection, offered after a restart

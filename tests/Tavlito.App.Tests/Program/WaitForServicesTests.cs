@@ -58,4 +58,32 @@ public sealed class WaitForServicesTests
         var error = await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync($"http://127.0.0.1:{AppProcess.FreePort()}/v1/login/custom"));
         Assert.Equal("the data folder is not writable", error.Message);
     }
+
+    /// <summary>The embedded services on a free port, their requests sent at once, as the game sends its first ones.</summary>
+    static async Task<(HttpStatusCode? Status, string? Error)> FirstRequest(IDictionary<string, string?>? settings)
+    {
+        using var temp = new TempFolder("tavlito-wait-");
+        await using var services = EmbeddedServices.Locate(temp.DataDir, temp.RuntimeDir, 0, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, settings);
+        // a request still waiting when this patience ends fails as cancelled, not with an HttpRequestException
+        using var http = new HttpClient(new WaitForServices(services.Answering, services.Hosting)) { Timeout = TimeSpan.FromSeconds(20) };
+        try { return ((await http.GetAsync(new Uri(services.BaseUrl, "health"))).StatusCode, null); }
+        catch (HttpRequestException e) { return (null, e.Message); }
+    }
+
+    [Fact]
+    public async Task A_request_sent_while_the_services_start_is_answered_once_they_listen()
+    {
+        var (status, error) = await FirstRequest(null);
+        Assert.Null(error);
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    [Fact]
+    public async Task A_request_sent_before_a_start_fails_gets_the_failure_as_its_error()
+    {
+        var (status, error) = await FirstRequest(new Dictionary<string, string?> { ["SocialNetwork:SigningKey"] = "not a key" });
+        Assert.Null(status);
+        // the connection waiting in the port's queue is refused with the start's own reason, not left to time out
+        Assert.Contains("SocialNetwork:SigningKey", error);
+    }
 }

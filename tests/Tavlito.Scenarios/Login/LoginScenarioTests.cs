@@ -73,8 +73,10 @@ public sealed class LoginScenarioTests : IDisposable
         var first = world.AddDeviceInMenu();
         var account = first.AccountId;
 
-        var again = world.AddDevice(first.Preferences, first.Credentials);
-        world.RunFor(0.1);
+        var again = world.AddDevice(first.Preferences, first.Credentials, start: false);
+        TavlitoGame.Start(again.Device);
+        // the splash, not the login choices, while the remembered login goes on (in this world it is done within the
+        // first frame, and the menu opens at its end)
         Assert.True(again.IsShown("SplashCanvas"));
         Assert.False(again.IsShown("LoginCanvas"));
         again.WaitForMenu();
