@@ -132,6 +132,15 @@ public sealed class MediationTests
     }
 
     [Fact]
+    public void With_no_network_identified_a_request_asks_nobody()
+    {
+        var m = new Mediation(Everywhere with { NetworkAAndroidId = "", NetworkBAndroidId = "", NetworkCAndroidId = "" });
+        Assert.Equal("-,-,-", m.Order);
+        Assert.Equal("", m.Request(AdLocation.GameFinishWindow));
+        Assert.Equal("", m.Request(AdLocation.GameOver));
+    }
+
+    [Fact]
     public void In_sequence_each_request_starts_after_the_network_that_showed_last()
     {
         var m = new Mediation(Everywhere);
