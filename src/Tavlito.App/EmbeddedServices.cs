@@ -132,6 +132,17 @@ public static class EmbeddedServices
         return string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg) ? dataDir : Path.Combine(xdg, "tavlito");
     }
 
+    /// <summary>
+    /// The program's silo is alone for good (its ports are free ones, nobody joins it): the runtime's own grain
+    /// directory serves it, without the distributed one's range handover at start, which only a cluster needs.
+    /// </summary>
+    static IDictionary<string, string?> AloneSettings(IDictionary<string, string?>? settings)
+    {
+        var alone = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>(), StringComparer.OrdinalIgnoreCase);
+        alone.TryAdd("Realtime:GrainDirectory", "default");
+        return alone;
+    }
+
     static async Task<RunningServiceHost?> HostAsync(Uri url, HeldPort port, string dataDir, string addressFile, ILogger log,
         IDictionary<string, string?>? settings, TaskCompletionSource answering, CancellationToken cancel)
     {
@@ -150,7 +161,7 @@ public static class EmbeddedServices
                     Urls = handle is null ? [url.ToString().TrimEnd('/')] : [],
                     DataDir = Path.Combine(dataDir, "services"),
                     ConsoleLogging = false,
-                    Settings = settings,
+                    Settings = AloneSettings(settings),
                     // the login needs the backend first, and the room service only later: it need not wait for the silo
                     ListenWhileStarting = true,
                     Listening = _ => answering.TrySetResult(),

@@ -35,15 +35,20 @@ public static class WindowHost
         if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         if (options.KeepCanvas) SoftwareRasteriser.LimitThreads();
+        // The sound device opens beside the window: a sound system that answers slowly, or a machine without one,
+        // would otherwise hold back the first frame. Every sound call waits for it under the audio's own lock.
+        var audio = device.Audio.Backend as RaylibAudio;
+        var opening = audio == null ? null : new Thread(() => OpenSound(audio, log)) { IsBackground = true, Name = "sound device" };
+        opening?.Start();
         RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!RL.IsWindowReady())
         {
+            CloseSound(audio, opening);
             log("the window could not be opened");
             return 1;
         }
 
         var platform = device.Platform as RaylibPlatform;
-        var audio = device.Audio.Backend as RaylibAudio;
         RaylibRenderer? renderer = null;
         WindowInput? input = null;
         KeptCanvas? kept = null;
@@ -54,7 +59,6 @@ public static class WindowHost
             RL.SetTargetFPS(0); // the loop keeps its own pace
             if (options.Icon != null) SetIcon(options.Icon);
             if (platform != null) platform.WindowOpen = true;
-            audio?.Initialise();
             renderer = new RaylibRenderer(log);
             input = new WindowInput();
             if (options.KeepCanvas) kept = new KeptCanvas(options.Multisampling ? 2 : 1);
@@ -66,9 +70,22 @@ public static class WindowHost
             kept?.Dispose();
             renderer?.Dispose();
             input?.Dispose();
-            audio?.Dispose(); // the sound device closes with the window
+            CloseSound(audio, opening); // the sound device closes with the window
             RL.CloseWindow();
         }
+    }
+
+    static void OpenSound(RaylibAudio audio, Action<string> log)
+    {
+        try { audio.Initialise(); }
+        catch (Exception e) { log($"the sound device could not be opened ({e.Message}); sounds are silent"); }
+    }
+
+    /// <summary>Waits for the opening first, so that a device still being opened is closed too.</summary>
+    static void CloseSound(RaylibAudio? audio, Thread? opening)
+    {
+        opening?.Join();
+        audio?.Dispose();
     }
 
     static int Loop(Device device, WindowOptions options, RaylibRenderer renderer, WindowInput input, KeptCanvas? kept, RaylibPlatform? platform, RaylibAudio? audio, Action<string> log)

@@ -84,12 +84,16 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
         Call<OkResponse>(BackendRoutes.FriendsRemove, new FriendRequest(TitleId, accountId), _ => onSuccess, onError);
 
     public void GetRoomServiceToken(string roomServiceAppId, Action<string> onSuccess, Action<ServiceError> onError) =>
-        Call<RoomTokenResponse>(BackendRoutes.RoomToken, new RoomTokenRequest(TitleId, roomServiceAppId), r => () => onSuccess(r.Token), onError);
+        Call<RoomTokenResponse>(BackendRoutes.RoomToken, new RoomTokenRequest(TitleId, roomServiceAppId), r => () => onSuccess(r.Token), onError,
+            inLine: false);
 
     public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<ServiceError> onError) =>
         Call<OkResponse>(BackendRoutes.RecoveryEmail, new RecoveryEmailRequest(TitleId, email), _ => onSuccess, onError);
 
-    void Login(string route, object body, Action<LoginResult> onSuccess, Action<ServiceError> onError) =>
+    void Login(string route, object body, Action<LoginResult> onSuccess, Action<ServiceError> onError)
+    {
+        var answered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lastLogin = answered.Task;
         Call<LoginResponse>(route, body, r =>
         {
             ticket = r.SessionTicket;
@@ -98,11 +102,16 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
                 AccountId = r.AccountId;
                 onSuccess(new LoginResult(r.AccountId, r.NewlyCreated));
             };
-        }, onError);
+        }, onError, answered: answered);
+    }
 
     // One request at a time, in the order the game makes them, as the in-process client does: a record load sent
     // after a write then sees that write, and two writes of one key land in the order they were made.
     readonly SemaphoreSlim inOrder = new(1, 1);
+
+    // A call that reads and writes no record (the room token) need not wait behind the record calls sent before it,
+    // only behind the last login sent before it: that login's ticket is the one it must carry.
+    volatile Task lastLogin = Task.CompletedTask;
 
     /// <summary>How long a record write or a purchase redemption that cannot reach the server is sent again. Both may be
     /// sent twice (a write sets absolute values, a receipt credits once), and each holds the line while it waits, so a
@@ -110,9 +119,10 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
     public TimeSpan ResendFor { get; set; } = TimeSpan.FromMinutes(5);
 
     /// <summary>Sends in the background; <paramref name="onAnswer"/> runs there and returns the work for the main thread.</summary>
-    void Call<TResponse>(string route, object body, Func<TResponse, Action> onAnswer, Action<ServiceError> onError, bool resend = false) where TResponse : class
+    void Call<TResponse>(string route, object body, Func<TResponse, Action> onAnswer, Action<ServiceError> onError, bool resend = false,
+        bool inLine = true, TaskCompletionSource? answered = null) where TResponse : class
     {
-        var turn = inOrder.WaitAsync();
+        var turn = inLine ? inOrder.WaitAsync() : lastLogin;
         _ = Task.Run(async () =>
         {
             Action answer;
@@ -140,7 +150,11 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
             }
             catch (ServiceErrorException e) { answer = () => onError(e.Error); }
             catch (Exception e) { answer = () => onError(Describe(e)); }
-            finally { inOrder.Release(); }
+            finally
+            {
+                if (inLine) inOrder.Release();
+                answered?.TrySetResult();
+            }
             mainThread.Post(answer);
         });
     }
