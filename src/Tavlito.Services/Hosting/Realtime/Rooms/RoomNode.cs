@@ -216,6 +216,9 @@ sealed class RoomNode : IHostedService
                 if (snapshot.Version <= seen.Version) continue;
                 var lost = snapshot.Members.Values.Any(m => m.Status == SiloStatus.Dead && seen.GetSiloStatus(m.SiloAddress) != SiloStatus.Dead);
                 seen = snapshot;
+                // a node gone from the cluster is not probed again: it leaves the silent ones too
+                foreach (var address in silent.Keys)
+                    if (snapshot.GetSiloStatus(address) is SiloStatus.Dead or SiloStatus.None) silent.TryRemove(address, out _);
                 if (!lost) continue;
                 // let the change settle: the activations it takes are gone from the directory first
                 await Task.Delay(options.ReconcileDelay, stop.Token);
