@@ -65,6 +65,34 @@ public sealed class ServerUnderAttackTests : IDisposable
     }
 
     [Fact]
+    public async Task Out_of_files_a_new_connection_waits_in_the_queue_and_is_served_once_files_are_free()
+    {
+        // caps far above what 600 files allow, so the open-file limit itself stops the accepts
+        using var server = ServerProcess.Start(dataDir, ["--Backend:Storage=memory", "--Connections:MaxConnections=5000",
+            "--Connections:MaxUpgradedConnections=4000", "--Connections:MaxUnauthenticatedPerAddress=5000"], openFileLimit: 600);
+        var endpoint = new IPEndPoint(IPAddress.Loopback, server.BaseUrl.Port);
+        var idle = new List<Socket>();
+        try
+        {
+            // more than the files: the last ones wait accepted by the kernel, not by the server
+            for (var i = 0; i < 700; i++) idle.Add(await IdleSocketAsync(IPAddress.Loopback, endpoint));
+            var waiting = HealthAsync(server.BaseUrl);
+            for (var i = 0; i < 50 && !server.Output.Any(line => line.Contains("no file is free", StringComparison.Ordinal)); i++) await Task.Delay(100);
+            Assert.Contains(server.Output, line => line.Contains("no file is free for a new connection", StringComparison.Ordinal));
+
+            // the idle ones go, those the server holds and those still queued before the health check
+            foreach (var socket in idle) socket.Dispose();
+            await waiting;
+            Assert.False(server.HasExited);
+        }
+        finally
+        {
+            foreach (var socket in idle) socket.Dispose();
+        }
+        await HealthAsync(server.BaseUrl);
+    }
+
+    [Fact]
     public async Task Members_that_never_read_are_dropped_and_their_memory_is_given_back()
     {
         // the flood must outrun the socket buffers quickly; the rate limit is not what this test is about

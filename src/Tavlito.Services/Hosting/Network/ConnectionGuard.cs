@@ -48,16 +48,32 @@ public sealed class ConnectionOptions
 /// Counts the connections the server holds and decides at once about each new one. A connection counts as
 /// unauthenticated for its address until something on it proves an account (<see cref="Authenticated"/>). At the
 /// cap, the oldest unauthenticated connection makes room for the new one, so idle sockets cannot lock out a login
-/// or a health check; only when every connection has authenticated is the new one refused. Safe from any thread.
+/// or a health check. A connection with no request under way goes before one with a request (a login being
+/// answered): first the oldest unauthenticated idle one, then the one idle longest between two requests (a client's
+/// kept-alive connection, which it opens again for its next request), then the oldest unauthenticated one even with
+/// a request under way; only when every connection is authenticated and busy (a WebSocket, a request under way) is
+/// the new one refused. Safe from any thread.
 /// </summary>
 public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int maxUnauthenticatedPerAddress, ILogger logger, TimeProvider? clock = null)
 {
     sealed record Pending(string Id, IPAddress Address, Action Abort);
 
+    /// <summary>An open connection: its requests under way, and its place among the idle ones while it has none.</summary>
+    sealed class Held(string id, Action abort)
+    {
+        public readonly string Id = id;
+        public readonly Action Abort = abort;
+        public int Requests;
+        public LinkedListNode<Held>? Idle;
+        public bool Evicted;
+    }
+
     readonly object gate = new();
     readonly LinkedList<Pending> oldestFirst = new();
     readonly Dictionary<string, LinkedListNode<Pending>> unauthenticated = new(StringComparer.Ordinal);
     readonly Dictionary<IPAddress, int> perAddress = [];
+    readonly Dictionary<string, Held> held = new(StringComparer.Ordinal);
+    readonly LinkedList<Held> idleOldestFirst = new();
     readonly TimeProvider time = clock ?? TimeProvider.System;
     int open;
     int upgraded;
@@ -74,7 +90,8 @@ public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int max
     public bool TryAdmit(string connectionId, IPAddress? address, Action abort)
     {
         address = Normal(address);
-        Pending? victim = null;
+        Action? victim = null;
+        string? why = null;
         lock (gate)
         {
             if (perAddress.GetValueOrDefault(address) >= maxUnauthenticatedPerAddress)
@@ -85,22 +102,23 @@ public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int max
             // connections being evicted still count until they are gone; a handful in flight is allowed for
             if (open >= maxConnections)
             {
-                if (oldestFirst.First is not { } oldest || open >= maxConnections + 64)
+                if (open < maxConnections + 64) (victim, why) = Victim();
+                if (victim is null)
                 {
-                    Report(ref refused, $"the server holds {maxConnections} connections, all authenticated");
+                    Report(ref refused, $"the server holds {maxConnections} connections and none can make room (all authenticated and busy)");
                     return false;
                 }
-                victim = oldest.Value;
-                Release(victim.Id);
             }
             open++;
             unauthenticated[connectionId] = oldestFirst.AddLast(new Pending(connectionId, address, abort));
             perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
+            var connection = held[connectionId] = new Held(connectionId, abort);
+            connection.Idle = idleOldestFirst.AddLast(connection);
         }
         if (victim is not null)
         {
-            Report(ref evicted, $"the server holds {maxConnections} connections; the oldest unauthenticated one made room");
-            victim.Abort();
+            Report(ref evicted, $"the server holds {maxConnections} connections; {why}");
+            victim();
         }
         return true;
     }
@@ -116,7 +134,33 @@ public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int max
         lock (gate)
         {
             Release(connectionId);
+            if (held.Remove(connectionId, out var gone) && gone.Idle is { } node) idleOldestFirst.Remove(node);
             open--;
+        }
+    }
+
+    /// <summary>A request begins on the connection (a WebSocket's lasts as long as the socket): it is not idle.</summary>
+    public void RequestStarted(string connectionId)
+    {
+        lock (gate)
+        {
+            if (!held.TryGetValue(connectionId, out var connection)) return;
+            connection.Requests++;
+            if (connection.Idle is { } node)
+            {
+                idleOldestFirst.Remove(node);
+                connection.Idle = null;
+            }
+        }
+    }
+
+    /// <summary>A request ended; a connection with none left waits idle for its client's next one.</summary>
+    public void RequestEnded(string connectionId)
+    {
+        lock (gate)
+        {
+            if (!held.TryGetValue(connectionId, out var connection) || --connection.Requests > 0) return;
+            if (connection.Idle is null && !connection.Evicted) connection.Idle = idleOldestFirst.AddLast(connection);
         }
     }
 
@@ -134,6 +178,27 @@ public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int max
     public void Downgraded()
     {
         lock (gate) upgraded--;
+    }
+
+    // Under the lock. The connection chosen no longer counts as unauthenticated or idle; it counts as open until closed.
+    (Action? abort, string? why) Victim()
+    {
+        // a short look along the idle ones for an unauthenticated one keeps a choice quick with thousands idle
+        var look = 0;
+        for (var node = idleOldestFirst.First; node is not null && look < 64; node = node.Next, look++)
+            if (unauthenticated.ContainsKey(node.Value.Id)) return (Evict(node.Value), "the oldest idle unauthenticated one made room");
+        if (idleOldestFirst.First is { } idle) return (Evict(idle.Value), "the one idle longest between requests made room");
+        if (oldestFirst.First is { } oldest) return (Evict(held[oldest.Value.Id]), "the oldest unauthenticated one made room");
+        return (null, null);
+    }
+
+    Action Evict(Held connection)
+    {
+        Release(connection.Id);
+        if (connection.Idle is { } node) idleOldestFirst.Remove(node);
+        connection.Idle = null;
+        connection.Evicted = true;
+        return connection.Abort;
     }
 
     void Release(string connectionId)

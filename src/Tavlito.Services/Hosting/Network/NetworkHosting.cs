@@ -26,6 +26,8 @@ public static class NetworkHosting
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(sp => new ConnectionGuard(maxConnections, maxUpgraded, options.MaxUnauthenticatedPerAddress,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlito.Connections")));
+        // at the open-file limit an accept waits for a free file instead of spinning
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory, PatientSocketTransport>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             // Kestrel's own caps stand behind ours, which refuse first and say so in one line, not one per connection
@@ -46,13 +48,22 @@ public static class NetworkHosting
     }
 
     /// <summary>
-    /// Takes the client's address from "X-Forwarded-For" of a trusted proxy only, then refuses requests from web
+    /// Notes each connection's requests for the <see cref="ConnectionGuard"/>, takes the client's address from
+    /// "X-Forwarded-For" of a trusted proxy only, then refuses requests from web
     /// pages (an "Origin" header not on the allow-list) with 403, WebSocket upgrades included, so a page in the
     /// player's browser cannot drive services on this machine.
     /// </summary>
     public static WebApplication UseRequestChecks(this WebApplication app)
     {
         var options = app.Services.GetRequiredService<ConnectionOptions>();
+        // which connections sit idle between requests, so that at the cap the one idle longest can make room
+        if (app.Services.GetService<ConnectionGuard>() is { } guard)
+            app.Use(async (http, next) =>
+            {
+                guard.RequestStarted(http.Connection.Id);
+                try { await next(http); }
+                finally { guard.RequestEnded(http.Connection.Id); }
+            });
         var proxies = options.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (proxies.Length > 0)
         {
