@@ -85,7 +85,9 @@ public sealed class RoomsLoad : ILoadMode
         var common = CommonOptions.Read(args, MaxClients);
         // the accounts are throwaway and logins are not what is measured: no database unless asked for
         if (!storageGiven) common = common with { Setup = new ServerSetup("memory", null) };
-        // a server keeps an eighth of its files in reserve; here every file but a few may be a player's socket
+        // a server keeps an eighth of its files in reserve; here every file but about the 250 a started server
+        // holds may be a player's socket (at the cap, logins' kept-alive connections make room for new ones, and
+        // where files still run out a new connection waits in the queue until one is free)
         if (OpenFileLimit() is { } files)
             common = common with
             {
@@ -93,8 +95,8 @@ public sealed class RoomsLoad : ILoadMode
                 {
                     Extra = new Dictionary<string, string?>
                     {
-                        ["Connections:MaxConnections"] = (files - 100).ToString(Inv),
-                        ["Connections:MaxUpgradedConnections"] = (files - 150).ToString(Inv),
+                        ["Connections:MaxConnections"] = (files - 360).ToString(Inv),
+                        ["Connections:MaxUpgradedConnections"] = (files - 380).ToString(Inv),
                     },
                 },
             };

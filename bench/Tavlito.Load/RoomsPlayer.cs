@@ -382,10 +382,14 @@ public sealed class RoomsPlayer(int index, RoomsRun run)
         throw new RequestFailedException($"answer without {name}");
     }
 
-    /// <summary>The HTTP client for logins: a small keep-alive pool to this machine only.</summary>
+    /// <summary>
+    /// The HTTP client for logins: a small keep-alive pool to this machine only. Small, because a server at its
+    /// open-file limit has no file to spare: 19,600 players' sockets and the 342 files a started server holds (each of
+    /// its 154 assemblies twice) leave room for about 60 more connections in 20,000.
+    /// </summary>
     internal static HttpClient NewHttpClient(Uri baseUrl) => new(new SocketsHttpHandler
     {
-        MaxConnectionsPerServer = 64,
+        MaxConnectionsPerServer = 8,
         UseProxy = false,
         UseCookies = false,
         AllowAutoRedirect = false,
