@@ -44,31 +44,21 @@ public sealed class PatientSocketTransport(IOptions<SocketTransportOptions> opti
             MaxWriteBufferSize = settings.MaxWriteBufferSize,
             UnsafePreferInlineScheduling = settings.UnsafePreferInlineScheduling,
         }, logger);
-        var local = socket.LocalEndPoint ?? endpoint;
-        var noDelay = settings.NoDelay;
-        return ValueTask.FromResult<IConnectionListener>(new Listener(local, socket.AcceptAsync, accepted =>
-        {
-            if (noDelay && accepted.LocalEndPoint is IPEndPoint) accepted.NoDelay = true;
-            return contexts.Create(accepted);
-        }, socket.Dispose, () => { socket.Dispose(); contexts.Dispose(); }, logger, clock ?? TimeProvider.System));
+        return ValueTask.FromResult<IConnectionListener>(new Listener(socket, contexts, settings.NoDelay, logger, clock ?? TimeProvider.System));
     }
 
     /// <summary>
-    /// One listening socket. The accept and the making of a connection are given, so tests can drive the loop; an
-    /// unbound listener closes its socket, a disposed one also the pool its connections' buffers came from.
+    /// One listening socket. An unbound listener closes its socket, a disposed one also the pool its connections'
+    /// buffers came from.
     /// </summary>
-    public sealed class Listener(EndPoint endpoint, Func<CancellationToken, ValueTask<Socket>> accept, Func<Socket, ConnectionContext> connect,
-        Action unbind, Action dispose, ILogger logger, TimeProvider clock) : IConnectionListener
+    sealed class Listener(Socket socket, SocketConnectionContextFactory contexts, bool noDelay, ILogger logger, TimeProvider clock) : IConnectionListener
     {
         readonly CancellationTokenSource unbound = new();
         long lastReport;
         long waits;
         int disposed;
 
-        public EndPoint EndPoint { get; } = endpoint;
-
-        /// <summary>How many times an accept has waited for a free file so far.</summary>
-        public long Waits => Interlocked.Read(ref waits);
+        public EndPoint EndPoint { get; } = socket.LocalEndPoint!;
 
         public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
         {
@@ -78,7 +68,9 @@ public sealed class PatientSocketTransport(IOptions<SocketTransportOptions> opti
             {
                 try
                 {
-                    return connect(await accept(stop.Token));
+                    var accepted = await socket.AcceptAsync(stop.Token);
+                    if (noDelay && accepted.LocalEndPoint is IPEndPoint) accepted.NoDelay = true;
+                    return contexts.Create(accepted);
                 }
                 catch (ObjectDisposedException) { return null; }
                 catch (OperationCanceledException) { return null; }
@@ -104,13 +96,13 @@ public sealed class PatientSocketTransport(IOptions<SocketTransportOptions> opti
             if (last != 0 && clock.GetElapsedTime(last, now) < TimeSpan.FromSeconds(5)) return;
             if (Interlocked.CompareExchange(ref lastReport, now, last) != last) return;
             logger.LogWarning("Connections: no file is free for a new connection on {EndPoint} ({Error}); it waits in the queue, next try in {Wait} ms ({Waits} waits so far)",
-                EndPoint, error, wait.TotalMilliseconds, Waits);
+                EndPoint, error, wait.TotalMilliseconds, Interlocked.Read(ref waits));
         }
 
         public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
         {
             unbound.Cancel();
-            unbind();
+            socket.Dispose();
             return ValueTask.CompletedTask;
         }
 
@@ -118,7 +110,8 @@ public sealed class PatientSocketTransport(IOptions<SocketTransportOptions> opti
         {
             if (Interlocked.Exchange(ref disposed, 1) == 1) return ValueTask.CompletedTask;
             unbound.Cancel();
-            dispose();
+            socket.Dispose();
+            contexts.Dispose();
             return ValueTask.CompletedTask;
         }
     }
