@@ -74,12 +74,11 @@ public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int max
     readonly Dictionary<IPAddress, int> perAddress = [];
     readonly Dictionary<string, Held> held = new(StringComparer.Ordinal);
     readonly LinkedList<Held> idleOldestFirst = new();
-    readonly TimeProvider time = clock ?? TimeProvider.System;
+    readonly LogThrottle reports = new(clock ?? TimeProvider.System);
     int open;
     int upgraded;
     long refused;
     long evicted;
-    long lastReport;
 
     public int MaxConnections => maxConnections;
     public int MaxUpgraded => maxUpgraded;
@@ -213,10 +212,7 @@ public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int max
     void Report(ref long counter, string why)
     {
         Interlocked.Increment(ref counter);
-        var now = time.GetTimestamp();
-        var last = Interlocked.Read(ref lastReport);
-        if (last != 0 && time.GetElapsedTime(last, now) < TimeSpan.FromSeconds(5)) return;
-        if (Interlocked.CompareExchange(ref lastReport, now, last) != last) return;
+        if (!reports.Due()) return;
         logger.LogInformation("Connections: {Reason} ({Refused} refused, {Evicted} closed to make room so far)", why, Interlocked.Read(ref refused), Interlocked.Read(ref evicted));
     }
 

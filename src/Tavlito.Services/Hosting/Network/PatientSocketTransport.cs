@@ -54,7 +54,7 @@ public sealed class PatientSocketTransport(IOptions<SocketTransportOptions> opti
     sealed class Listener(Socket socket, SocketConnectionContextFactory contexts, bool noDelay, ILogger logger, TimeProvider clock) : IConnectionListener
     {
         readonly CancellationTokenSource unbound = new();
-        long lastReport;
+        readonly LogThrottle reports = new(clock);
         long waits;
         int disposed;
 
@@ -91,10 +91,7 @@ public sealed class PatientSocketTransport(IOptions<SocketTransportOptions> opti
         // at the limit this would be a line per try: one every few seconds says it
         void Report(SocketError error, TimeSpan wait)
         {
-            var now = clock.GetTimestamp();
-            var last = Interlocked.Read(ref lastReport);
-            if (last != 0 && clock.GetElapsedTime(last, now) < TimeSpan.FromSeconds(5)) return;
-            if (Interlocked.CompareExchange(ref lastReport, now, last) != last) return;
+            if (!reports.Due()) return;
             logger.LogWarning("Connections: no file is free for a new connection on {EndPoint} ({Error}); it waits in the queue, next try in {Wait} ms ({Waits} waits so far)",
                 EndPoint, error, wait.TotalMilliseconds, Interlocked.Read(ref waits));
         }
