@@ -56,24 +56,26 @@ public sealed class ConnectionOptions
 /// </summary>
 public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int maxUnauthenticatedPerAddress, ILogger logger, TimeProvider? clock = null)
 {
-    sealed record Pending(string Id, IPAddress Address, Action Abort);
-
-    /// <summary>An open connection: its requests under way, and its place among the idle ones while it has none.</summary>
-    sealed class Held(string id, Action abort)
+    /// <summary>
+    /// An open connection: its place among the unauthenticated ones until it proves an account, its requests under
+    /// way, and its place among the idle ones while it has none.
+    /// </summary>
+    sealed class Held(string id, IPAddress address, Action abort)
     {
         public readonly string Id = id;
+        public readonly IPAddress Address = address;
         public readonly Action Abort = abort;
+        public LinkedListNode<Held>? Unauthenticated;
         public int Requests;
         public LinkedListNode<Held>? Idle;
         public bool Evicted;
     }
 
     readonly object gate = new();
-    readonly LinkedList<Pending> oldestFirst = new();
-    readonly Dictionary<string, LinkedListNode<Pending>> unauthenticated = new(StringComparer.Ordinal);
-    readonly Dictionary<IPAddress, int> perAddress = [];
     readonly Dictionary<string, Held> held = new(StringComparer.Ordinal);
+    readonly LinkedList<Held> oldestFirst = new(); // the unauthenticated ones
     readonly LinkedList<Held> idleOldestFirst = new();
+    readonly Dictionary<IPAddress, int> perAddress = [];
     readonly LogThrottle reports = new(clock ?? TimeProvider.System);
     int open;
     int upgraded;
@@ -109,10 +111,10 @@ public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int max
                 }
             }
             open++;
-            unauthenticated[connectionId] = oldestFirst.AddLast(new Pending(connectionId, address, abort));
-            perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
-            var connection = held[connectionId] = new Held(connectionId, abort);
+            var connection = held[connectionId] = new Held(connectionId, address, abort);
+            connection.Unauthenticated = oldestFirst.AddLast(connection);
             connection.Idle = idleOldestFirst.AddLast(connection);
+            perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
         }
         if (victim is not null)
         {
@@ -125,15 +127,19 @@ public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int max
     /// <summary>Something on the connection proved an account: it no longer counts against its address.</summary>
     public void Authenticated(string connectionId)
     {
-        lock (gate) Release(connectionId);
+        lock (gate)
+            if (held.TryGetValue(connectionId, out var connection)) Release(connection);
     }
 
     public void Closed(string connectionId)
     {
         lock (gate)
         {
-            Release(connectionId);
-            if (held.Remove(connectionId, out var gone) && gone.Idle is { } node) idleOldestFirst.Remove(node);
+            if (held.Remove(connectionId, out var gone))
+            {
+                Release(gone);
+                LeaveIdle(gone);
+            }
             open--;
         }
     }
@@ -145,11 +151,7 @@ public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int max
         {
             if (!held.TryGetValue(connectionId, out var connection)) return;
             connection.Requests++;
-            if (connection.Idle is { } node)
-            {
-                idleOldestFirst.Remove(node);
-                connection.Idle = null;
-            }
+            LeaveIdle(connection);
         }
     }
 
@@ -185,27 +187,34 @@ public sealed class ConnectionGuard(int maxConnections, int maxUpgraded, int max
         // a short look along the idle ones for an unauthenticated one keeps a choice quick with thousands idle
         var look = 0;
         for (var node = idleOldestFirst.First; node is not null && look < 64; node = node.Next, look++)
-            if (unauthenticated.ContainsKey(node.Value.Id)) return (Evict(node.Value), "the oldest idle unauthenticated one made room");
+            if (node.Value.Unauthenticated is not null) return (Evict(node.Value), "the oldest idle unauthenticated one made room");
         if (idleOldestFirst.First is { } idle) return (Evict(idle.Value), "the one idle longest between requests made room");
-        if (oldestFirst.First is { } oldest) return (Evict(held[oldest.Value.Id]), "the oldest unauthenticated one made room");
+        if (oldestFirst.First is { } oldest) return (Evict(oldest.Value), "the oldest unauthenticated one made room");
         return (null, null);
     }
 
     Action Evict(Held connection)
     {
-        Release(connection.Id);
-        if (connection.Idle is { } node) idleOldestFirst.Remove(node);
-        connection.Idle = null;
+        Release(connection);
+        LeaveIdle(connection);
         connection.Evicted = true;
         return connection.Abort;
     }
 
-    void Release(string connectionId)
+    void LeaveIdle(Held connection)
     {
-        if (!unauthenticated.Remove(connectionId, out var node)) return;
+        if (connection.Idle is not { } node) return;
+        idleOldestFirst.Remove(node);
+        connection.Idle = null;
+    }
+
+    // no longer unauthenticated: it leaves the line of those and no longer counts against its address
+    void Release(Held connection)
+    {
+        if (connection.Unauthenticated is not { } node) return;
         oldestFirst.Remove(node);
-        var address = node.Value.Address;
-        if (--perAddress[address] == 0) perAddress.Remove(address);
+        connection.Unauthenticated = null;
+        if (--perAddress[connection.Address] == 0) perAddress.Remove(connection.Address);
     }
 
     // A flood makes one line every few seconds, not one per connection.
