@@ -179,7 +179,9 @@ public sealed class RoomsLoad : ILoadMode
 
         // ---- ramp: log in, connect, meet ----
         var rampClock = Stopwatch.StartNew();
+        var statsBeforeSetup = await target.StatsAsync();
         var readies = await crowds.SetupAsync();
+        var statsAfterSetup = await target.StatsAsync();
         var setupLatency = new LatencyRecorder();
         foreach (var r in readies) setupLatency.Add(LatencyRecorder.Import(r.Setup));
         var setupErrors = new Dictionary<string, long>();
@@ -189,6 +191,9 @@ public sealed class RoomsLoad : ILoadMode
         output.WriteLine(string.Create(Inv,
             $"  set-up: {ready}/{n} players in {rooms} rooms ({readies.Sum(r => r.FullRooms)} full) in {rampClock.Elapsed.TotalSeconds:0.0} s; " +
             $"login + connect + meet p50 {Ms(setupLatency.Percentile(0.5))} ms, p99 {Ms(setupLatency.Percentile(0.99))} ms, max {Ms(setupLatency.MaxMicros)} ms"));
+        for (var i = 0; i < nodes.Count; i++)
+            if (statsBeforeSetup[i] is { } a && statsAfterSetup[i] is { } b)
+                output.WriteLine(RuntimeStats.SetUp(a, b, ready / nodes.Count, nodes.Count > 1 ? $"node {i}" : "server"));
 
         if (settings.JoinBurst)
         {

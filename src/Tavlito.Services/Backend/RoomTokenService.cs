@@ -46,22 +46,38 @@ public sealed class RoomTokenService : IRoomTokenVerifier
     {
         error = "";
         if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength) { error = "The token is missing or too long."; return false; }
-        var parts = token.Split('.');
-        if (parts.Length != 3 || parts[0] != Version) { error = "The token is not a room-service token."; return false; }
-
-        byte[] mac;
-        Payload? payload;
-        try
+        // "v1.<payload>.<mac>": exactly two dots
+        var text = token.AsSpan();
+        var firstDot = text.IndexOf('.');
+        var lastDot = text.LastIndexOf('.');
+        if (firstDot < 0 || lastDot == firstDot || text[(firstDot + 1)..lastDot].Contains('.') || !text[..firstDot].SequenceEqual(Version))
         {
-            mac = Base64Url.DecodeFromChars(parts[2]);
-            payload = JsonSerializer.Deserialize<Payload>(Base64Url.DecodeFromChars(parts[1]), JsonOptions);
+            error = "The token is not a room-service token.";
+            return false;
         }
-        catch (Exception e) when (e is FormatException or JsonException)
+        var signed = text[..lastDot];
+        var payloadText = text[(firstDot + 1)..lastDot];
+        var macText = text[(lastDot + 1)..];
+        if (!Base64Url.IsValid(payloadText, out var payloadLength) || !Base64Url.IsValid(macText, out var macLength))
         {
             error = "The token is malformed.";
             return false;
         }
-        if (!CryptographicOperations.FixedTimeEquals(mac, Mac($"{parts[0]}.{parts[1]}"))) { error = "The token's signature is wrong."; return false; }
+
+        // within MaxTokenLength characters of which all are base64url (ASCII) but the version, so this is small
+        Span<byte> expected = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        Span<byte> signedBytes = stackalloc byte[signed.Length];
+        Encoding.ASCII.GetBytes(signed, signedBytes);
+        HMACSHA256.HashData(key, signedBytes, expected);
+        Span<byte> mac = stackalloc byte[macLength];
+        Base64Url.DecodeFromChars(macText, mac);
+        if (!CryptographicOperations.FixedTimeEquals(mac, expected)) { error = "The token's signature is wrong."; return false; }
+
+        Payload? payload;
+        Span<byte> payloadBytes = stackalloc byte[payloadLength];
+        Base64Url.DecodeFromChars(payloadText, payloadBytes);
+        try { payload = JsonSerializer.Deserialize<Payload>(payloadBytes, JsonOptions); }
+        catch (JsonException) { payload = null; }
         if (payload is null || payload.Sub is null || payload.App is null) { error = "The token is malformed."; return false; }
         if (payload.Exp <= time.GetUtcNow().ToUnixTimeSeconds()) { error = "The token has expired."; return false; }
         if (payload.Sub != accountId) { error = "The token belongs to another account."; return false; }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -20,52 +21,57 @@ public static class RealtimeFrames
     {
         error = "";
         JsonNode? node;
-        try { node = JsonNode.Parse(utf8, documentOptions: Options); }
+        try
+        {
+            if (!WholeTexts(utf8)) { error = BrokenText; return null; }
+            node = JsonNode.Parse(utf8, documentOptions: Options);
+        }
         catch (JsonException e)
         {
             error = e.Message.StartsWith("Duplicate", StringComparison.Ordinal) ? "The frame names a field twice." : "The frame is not valid JSON.";
             return null;
         }
-        // the parser decodes names to find duplicates, and a broken escape in one stops it there
+        // the parser decodes names to find duplicates; a broken one is found above, but it stays a bad frame here too
         catch (InvalidOperationException) { error = BrokenText; return null; }
         if (node is not JsonObject frame) { error = "A frame must be a JSON object."; return null; }
-        try { CheckTexts(frame); }
-        catch (InvalidOperationException) { error = BrokenText; return null; }
         return frame;
     }
 
     public static JsonObject? TryParse(string text, out string error) => TryParse(System.Text.Encoding.UTF8.GetBytes(text), out error);
 
-    static bool WholeUtf16(string text)
+    // Every name and text is checked once, here, so that a broken one fails the frame rather than wherever a field is
+    // first read. Only an escaped one is decoded: unescaped UTF-8 that is valid is whole UTF-16 by construction.
+    // Throws JsonException for text that is not JSON (or deeper than MaxDepth), as the parser would.
+    static bool WholeTexts(ReadOnlySpan<byte> utf8)
     {
-        var rest = text.AsSpan();
-        while (!rest.IsEmpty)
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
+        char[]? rented = null;
+        try
         {
-            if (System.Text.Rune.DecodeFromUtf16(rest, out _, out var used) != System.Buffers.OperationStatus.Done) return false;
-            rest = rest[used..];
-        }
-        return true;
-    }
-
-    // Reading every name and text once makes a broken escape fail here rather than wherever a field is first read.
-    static void CheckTexts(JsonNode? node)
-    {
-        switch (node)
-        {
-            case JsonObject o:
-                foreach (var (name, value) in o)
+            Span<char> scratch = stackalloc char[256];
+            while (reader.Read())
+            {
+                if (reader.TokenType is not (JsonTokenType.PropertyName or JsonTokenType.String)) continue;
+                var raw = reader.ValueSpan;
+                if (!reader.ValueIsEscaped)
                 {
-                    // names come out of the parser even with a broken escape; texts do not
-                    if (!WholeUtf16(name)) throw new InvalidOperationException("A name is not valid UTF-16.");
-                    CheckTexts(value);
+                    if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
+                    continue;
                 }
-                break;
-            case JsonArray a:
-                foreach (var item in a) CheckTexts(item);
-                break;
-            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
-                v.GetValue<string>();
-                break;
+                if (raw.Length > scratch.Length)
+                {
+                    if (rented is not null) ArrayPool<char>.Shared.Return(rented);
+                    scratch = rented = ArrayPool<char>.Shared.Rent(raw.Length);
+                }
+                // decoding a lone surrogate escape or broken UTF-8 throws
+                try { reader.CopyString(scratch); }
+                catch (InvalidOperationException) { return false; }
+            }
+            return true;
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<char>.Shared.Return(rented);
         }
     }
 }

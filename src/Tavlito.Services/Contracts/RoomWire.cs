@@ -161,33 +161,13 @@ public static class RoomWire
     public static string ErrorFrame(string code, string message) =>
         Frame(RoomOps.Error, ("code", code), ("message", message)).ToJsonString();
 
-    static JsonObject Member(RoomMember m)
-    {
-        var o = new JsonObject { ["actor"] = m.ActorNumber, ["user"] = m.UserId, ["name"] = m.Name };
-        if (m.IsInactive) o["inactive"] = true;
-        return o;
-    }
-
     static RoomMember ReadMember(JsonNode? node) => node is JsonObject o
         ? new RoomMember(Int(o, "actor"), Text(o, "user") ?? "", Text(o, "name") ?? "") { IsInactive = Bool(o, "inactive", false) }
         : throw Bad("A player must be an object.");
 
-    public static JsonObject Listing(LobbyListing l) => new()
-    {
-        ["name"] = l.Name, ["count"] = l.PlayerCount, ["max"] = l.MaxPlayers, ["open"] = l.IsOpen, ["props"] = Properties(l.Properties),
-    };
-
     public static LobbyListing ReadListing(JsonNode? node) => node is JsonObject o
         ? new LobbyListing(RequiredText(o, "name"), Int(o, "count"), Int(o, "max"), Bool(o, "open", true), ReadProperties(o["props"]))
         : throw Bad("A room listing must be an object.");
-
-    static JsonObject View(RoomView v) => new()
-    {
-        ["name"] = v.Name, ["max"] = v.MaxPlayers, ["open"] = v.IsOpen, ["visible"] = v.IsVisible, ["master"] = v.MasterActorNumber,
-        ["props"] = Properties(v.Properties),
-        ["lobbyProps"] = new JsonArray([.. v.LobbyProperties.Select(p => (JsonNode?)JsonValue.Create(p))]),
-        ["members"] = new JsonArray([.. v.Members.Select(m => (JsonNode?)Member(m))]),
-    };
 
     static RoomView ReadView(JsonNode? node) => node is JsonObject o
         ? new RoomView(RequiredText(o, "name"), Int(o, "max"), Bool(o, "open", true), Bool(o, "visible", true), Int(o, "master"),
@@ -215,31 +195,6 @@ public static class RoomWire
 
     public static JsonObject ParseObject(string json) =>
         JsonNode.Parse(json) as JsonObject ?? throw Bad("Expected a JSON object.");
-
-    /// <summary>The frame that carries a notice to a client.</summary>
-    public static string Encode(RoomNotice notice) => (notice switch
-    {
-        RoomNotice.OnMaster => Frame(RoomOps.Master, ("v", Version)),
-        RoomNotice.JoinedLobby => Frame(RoomOps.Lobby),
-        RoomNotice.LeftLobby => Frame(RoomOps.LeftLobby),
-        RoomNotice.RoomList l => Frame(RoomOps.Rooms, ("rooms", new JsonArray([.. l.Rooms.Select(r => (JsonNode?)Listing(r))]))),
-        RoomNotice.RoomsChanged c => Frame(RoomOps.RoomsChanged, ("changed", new JsonArray([.. c.Changed.Select(r => (JsonNode?)Listing(r))])),
-            ("removed", new JsonArray([.. c.Removed.Select(n => (JsonNode?)JsonValue.Create(n))]))),
-        RoomNotice.JoinedRoom j => Frame(RoomOps.Joined, ("room", View(j.Room)), ("actor", j.ActorNumber), ("created", j.Created), ("rejoined", j.Rejoined)),
-        RoomNotice.LeftRoom => Frame(RoomOps.Left),
-        RoomNotice.RoomFound f => Frame(RoomOps.Found, ("room", Listing(f.Room))),
-        RoomNotice.PlayerEntered p => Frame(RoomOps.Entered, ("player", Member(p.Player))),
-        RoomNotice.PlayerLeft p => Frame(RoomOps.PlayerLeft, ("player", Member(p.Player))),
-        RoomNotice.MasterSwitched m => Frame(RoomOps.MasterSwitched, ("player", Member(m.NewMaster))),
-        RoomNotice.PlayerAway a => Frame(RoomOps.Away, ("player", Member(a.Player)), ("seconds", a.Seconds)),
-        RoomNotice.PlayerReturned r => Frame(RoomOps.Returned, ("player", Member(r.Player))),
-        RoomNotice.SeatFound f => Frame(RoomOps.SeatFound, ("name", f.Room), ("seconds", f.Seconds)),
-        RoomNotice.PropertiesChanged p => Frame(RoomOps.Props, ("changed", Properties(p.Changed))),
-        RoomNotice.FlagsChanged f => Frame(RoomOps.Flags, ("open", f.IsOpen), ("visible", f.IsVisible)),
-        RoomNotice.Event e => Frame(RoomOps.Event, ("code", (int)e.Code), ("content", Value(e.Content)), ("sender", e.SenderActorNumber), ("user", e.SenderUserId)),
-        RoomNotice.OperationFailed f => Frame(RoomOps.Failed, ("operation", f.Operation.ToString()), ("code", f.Code), ("message", f.Message)),
-        _ => throw new ArgumentOutOfRangeException(nameof(notice)),
-    }).ToJsonString();
 
     /// <summary>Reads a notice frame; null for frames that are not notices (ping, error). Throws <see cref="RoomException"/> on a malformed one.</summary>
     public static RoomNotice? Decode(JsonObject frame, string op) => op switch

@@ -123,6 +123,10 @@ public static class ServiceHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // The request log of the web host: while it is on at any level, every request gets a trace activity (some 450
+        // bytes), which no one reads here. Its lines are the requests' start and end; a failed start still throws out
+        // of StartAsync, and an unhandled error in a request is still logged by the server (Kestrel).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // the sign-in server logs whole requests at information level, codes and verifiers included
         builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);

@@ -69,7 +69,7 @@ public sealed class RoomHotPathTests
     }
 
     static string Listing(string name, int count, int max = 4, bool open = true, string m = "Quick2") =>
-        RoomWire.Listing(new LobbyListing(name, count, max, open, new Dictionary<string, object> { ["m"] = m })).ToJsonString();
+        RoomWireWriter.ListingJson(new LobbyListing(name, count, max, open, new Dictionary<string, object> { ["m"] = m }));
 
     [Fact]
     public void A_random_join_sees_only_open_visible_rooms_with_a_seat_oldest_first_spread_over_seats_and_at_most_the_limit()

@@ -84,6 +84,8 @@ public static partial class SocialNetworkHosting
                 validation.UseAspNetCore();
             });
 
+        services.Replace(ServiceDescriptor.Scoped<Microsoft.AspNetCore.Authentication.IAuthenticationHandlerProvider, SocialRequestsOnly>());
+
         services.Configure<Microsoft.AspNetCore.RateLimiting.RateLimiterOptions>(limiter =>
             limiter.AddPolicy(SignInRateLimitPolicy, http => PerAddressLimit.PerMinute(http, options.SignInRateLimitPerMinute)));
         services.AddHostedService<SocialNetworkPruning>();

@@ -101,8 +101,8 @@ sealed class LobbyGrain(RoomNode node, ILogger<LobbyGrain> logger) : Grain, ILob
         if (index.Publish(roomName, listingJson, createdTicks, visible) && watchers.Count > 0)
         {
             var shown = index.Find(roomName);
-            var frame = System.Text.Encoding.UTF8.GetBytes(RoomWire.Encode(new RoomNotice.RoomsChanged(
-                shown is null ? [] : [shown], shown is null ? [roomName] : [])));
+            var frame = RoomWireWriter.Encode(new RoomNotice.RoomsChanged(
+                shown is null ? [] : [shown], shown is null ? [roomName] : []));
             foreach (var watcher in watchers.Values) Out.Send(watcher, frame);
             Out.Flush(frame);
         }
@@ -115,7 +115,7 @@ sealed class LobbyGrain(RoomNode node, ILogger<LobbyGrain> logger) : Grain, ILob
     public Task Subscribe(MemberEndpoint watcher)
     {
         var target = watchers[(watcher.Connection, watcher.Stream)] = new Fanout.Target(watcher);
-        var frame = System.Text.Encoding.UTF8.GetBytes(RoomWire.Encode(new RoomNotice.RoomList(index.Visible())));
+        var frame = RoomWireWriter.Encode(new RoomNotice.RoomList(index.Visible()));
         Out.Send(target, frame);
         Out.Flush(frame);
         return Task.CompletedTask;

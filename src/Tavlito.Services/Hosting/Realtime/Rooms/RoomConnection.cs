@@ -54,7 +54,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
         }
     }
 
-    void Send(RoomNotice notice) => outbox.Send(RoomWire.Encode(notice));
+    void Send(RoomNotice notice) => outbox.Send(RoomWireWriter.Encode(notice));
     void Error(string code, string message) => outbox.Send(RoomWire.ErrorFrame(code, message));
     void Failed(RoomOperation operation, string code, string message) => Send(new RoomNotice.OperationFailed(operation, code, message));
 
@@ -201,7 +201,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
                 RequireOutside();
                 var expected = RoomRules.CheckProperties(RoomWire.ReadProperties(frame["expected"]), options);
                 var maxPlayers = RoomWire.Int(frame, "maxPlayers");
-                var expectedJson = RoomWire.Properties(expected).ToJsonString();
+                var expectedJson = RoomWireWriter.PropertiesJson(expected);
                 var player = Player(frame);
                 // one indexed property the join expects narrows the candidates to the rooms holding its value
                 var indexed = options.IndexedPropertyNames.FirstOrDefault(expected.ContainsKey);
@@ -238,7 +238,7 @@ sealed class RoomConnection(RoomAuthenticator authenticator, RoomServiceOptions 
             case RoomOps.SetProps:
                 RequireRoom();
                 var props = RoomRules.CheckProperties(RoomWire.ReadProperties(frame["props"]), options);
-                Answer(operation, await Room.SetProperties(actorNumber, RoomWire.Properties(props).ToJsonString()));
+                Answer(operation, await Room.SetProperties(actorNumber, RoomWireWriter.PropertiesJson(props)));
                 break;
             case RoomOps.SetOpen:
                 RequireRoom();

@@ -296,7 +296,7 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
     public Task<string?> Listing()
     {
         if (room is null) DeactivateOnIdle();
-        return Task.FromResult(room is null ? null : RoomWire.Listing(room.Listing()).ToJsonString());
+        return Task.FromResult(room is null ? null : RoomWireWriter.ListingJson(room.Listing()));
     }
 
     public Task<(int[] absent, SiloAddress? silo)> Absent(Guid asked, int[] actorNumbers)
@@ -389,7 +389,7 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
             {
                 if (frame is not null) Out.Flush(frame);
                 last = delivery.Notice;
-                frame = System.Text.Encoding.UTF8.GetBytes(RoomWire.Encode(delivery.Notice));
+                frame = RoomWireWriter.Encode(delivery.Notice);
             }
             Out.Send(member, frame!);
         }
@@ -410,7 +410,7 @@ sealed class RoomGrain(RoomServiceOptions options, RoomNode node, ILogger<RoomGr
     {
         var gone = room is null || room.IsEmpty;
         var listing = gone ? null : room!.Listing();
-        var json = listing is null ? null : RoomWire.Listing(listing).ToJsonString();
+        var json = listing is null ? null : RoomWireWriter.ListingJson(listing);
         var visible = !gone && room!.IsVisible;
         var keys = listing is null ? [] : RoomRules.IndexKeys(listing.Properties, options).Select(k => RoomIndex.ShardKey(k, Name, options)).ToHashSet(StringComparer.Ordinal);
         try
