@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Http;
+using OpenIddict.Server.AspNetCore;
+using OpenIddict.Validation.AspNetCore;
 using Tavlito.Services.Contracts;
 
 namespace Tavlito.Services.Hosting.SocialNetwork;
@@ -8,7 +10,7 @@ namespace Tavlito.Services.Hosting.SocialNetwork;
 /// Gives the provider's handlers only the requests for the provider's own paths. The authentication step asks each
 /// handler of every request whether the request is its own, and the provider's server and validation answer by matching
 /// the address against each of their endpoints and building a transaction: some 14 KB for every login, room connection
-/// and backend call of the host, none of which they serve. The host has no other authentication scheme.
+/// and backend call of the host, none of which they serve. Any other scheme is left as it is.
 /// </summary>
 sealed class SocialRequestsOnly(IAuthenticationSchemeProvider schemes) : IAuthenticationHandlerProvider
 {
@@ -16,7 +18,10 @@ sealed class SocialRequestsOnly(IAuthenticationSchemeProvider schemes) : IAuthen
     AuthenticationHandlerProvider? handlers;
 
     public Task<IAuthenticationHandler?> GetHandlerAsync(HttpContext context, string authenticationScheme) =>
-        context.Request.Path.StartsWithSegments(Social)
-            ? (handlers ??= new(schemes)).GetHandlerAsync(context, authenticationScheme)
-            : Task.FromResult<IAuthenticationHandler?>(null);
+        IsProviders(authenticationScheme) && !context.Request.Path.StartsWithSegments(Social)
+            ? Task.FromResult<IAuthenticationHandler?>(null)
+            : (handlers ??= new(schemes)).GetHandlerAsync(context, authenticationScheme);
+
+    static bool IsProviders(string scheme) =>
+        scheme is OpenIddictServerAspNetCoreDefaults.AuthenticationScheme or OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme;
 }
