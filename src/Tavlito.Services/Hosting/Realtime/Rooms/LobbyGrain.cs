@@ -167,19 +167,26 @@ sealed class Fanout(RoomNode node, ILogger logger)
     {
         if (remote.Count == 0) return;
         var shared = new WireFrame(frame);
-        foreach (var group in remote.GroupBy(r => r.Endpoint.Silo))
+        // one batch per node, its connections in the order they were sent to; the first target left names the next node
+        while (remote.Count > 0)
         {
-            var targets = group.ToArray();
-            var batch = new RelayBatch
+            var first = remote[0].Endpoint;
+            var count = 0;
+            foreach (var t in remote) if (t.Endpoint.Silo.Equals(first.Silo)) count++;
+            long[] connections = new long[count], streams = new long[count], sequences = new long[count];
+            int taken = 0, kept = 0;
+            for (var i = 0; i < remote.Count; i++)
             {
-                Frame = shared,
-                Connections = [.. targets.Select(t => t.Endpoint.Connection)],
-                Streams = [.. targets.Select(t => t.Endpoint.Stream)],
-                Sequences = [.. targets.Select(t => t.Sequence++)],
-            };
-            try { _ = targets[0].Endpoint.Relay.Deliver(batch); }
-            catch (Exception e) { logger.LogError(e, "Rooms: connections on {Node} could not be reached", group.Key); }
+                var t = remote[i];
+                if (!t.Endpoint.Silo.Equals(first.Silo)) { remote[kept++] = t; continue; }
+                connections[taken] = t.Endpoint.Connection;
+                streams[taken] = t.Endpoint.Stream;
+                sequences[taken++] = t.Sequence++;
+            }
+            remote.RemoveRange(kept, remote.Count - kept);
+            var batch = new RelayBatch { Frame = shared, Connections = connections, Streams = streams, Sequences = sequences };
+            try { _ = first.Relay.Deliver(batch); }
+            catch (Exception e) { logger.LogError(e, "Rooms: connections on {Node} could not be reached", first.Silo); }
         }
-        remote.Clear();
     }
 }
