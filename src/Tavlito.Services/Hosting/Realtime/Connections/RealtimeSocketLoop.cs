@@ -306,10 +306,13 @@ public static class RealtimeSocketLoop
 
     static async Task WriteAsync(WebSocket socket, RealtimeOutbox outbox, CancellationToken stop)
     {
+        // The wait takes no token: a wait that can be cancelled costs an allocation every time the writer catches up
+        // (once or more per delivery). Stopping ends the queue instead, which ends the wait.
+        using var stopping = stop.Register(static o => ((RealtimeOutbox)o!).Close(), outbox);
         try
         {
             // every frame waiting goes out before the writer waits again; frames are shared, never copied
-            while (await outbox.Reader.WaitToReadAsync(stop))
+            while (await outbox.Reader.WaitToReadAsync())
                 while (outbox.Reader.TryRead(out var frame))
                 {
                     await socket.SendAsync(frame, WebSocketMessageType.Text, true, stop);
