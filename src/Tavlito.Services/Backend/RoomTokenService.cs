@@ -39,7 +39,9 @@ public sealed class RoomTokenService : IRoomTokenVerifier
         var exp = time.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
         var payload = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new Payload(accountId, appId, exp, generation), JsonOptions));
         var signed = $"{Version}.{payload}";
-        return $"{signed}.{Base64Url.EncodeToString(Mac(signed))}";
+        Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        Sign(signed, mac);
+        return $"{signed}.{Base64Url.EncodeToString(mac)}";
     }
 
     public bool Verify(string token, string accountId, string appId, out string error)
@@ -64,11 +66,8 @@ public sealed class RoomTokenService : IRoomTokenVerifier
             return false;
         }
 
-        // within MaxTokenLength characters of which all are base64url (ASCII) but the version, so this is small
         Span<byte> expected = stackalloc byte[HMACSHA256.HashSizeInBytes];
-        Span<byte> signedBytes = stackalloc byte[signed.Length];
-        Encoding.ASCII.GetBytes(signed, signedBytes);
-        HMACSHA256.HashData(key, signedBytes, expected);
+        Sign(signed, expected);
         Span<byte> mac = stackalloc byte[macLength];
         Base64Url.DecodeFromChars(macText, mac);
         if (!CryptographicOperations.FixedTimeEquals(mac, expected)) { error = "The token's signature is wrong."; return false; }
@@ -86,7 +85,13 @@ public sealed class RoomTokenService : IRoomTokenVerifier
         return true;
     }
 
-    byte[] Mac(string signed) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(signed));
+    // the signed text is the version and base64url, all ASCII; a token that verifies is within MaxTokenLength
+    void Sign(ReadOnlySpan<char> signed, Span<byte> mac)
+    {
+        Span<byte> bytes = signed.Length <= MaxTokenLength ? stackalloc byte[signed.Length] : new byte[signed.Length];
+        Encoding.ASCII.GetBytes(signed, bytes);
+        HMACSHA256.HashData(key, bytes, mac);
+    }
 
     /// <summary>A key of its own for another use of the backend's signing key, so a token of one kind never passes as another.</summary>
     internal byte[] DeriveKey(string purpose) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes("tavlito/" + purpose));

@@ -66,6 +66,9 @@ public static class RoomWire
 
     static RoomException Bad(string message) => new(RoomErrors.InvalidArgument, message);
 
+    /// <summary>The refusal of a value that is neither a text nor a 32-bit integer, read or written.</summary>
+    internal static RoomException NotAValue() => Bad("A value must be a text or a 32-bit integer.");
+
     // ---- values ----
 
     public static JsonNode? Value(object? value) => value switch
@@ -73,19 +76,19 @@ public static class RoomWire
         null => null,
         int i => JsonValue.Create(i),
         string s => JsonValue.Create(s),
-        _ => throw Bad("A value must be a text or a 32-bit integer."),
+        _ => throw NotAValue(),
     };
 
     public static object? ReadValue(JsonNode? node)
     {
         if (node is null) return null;
-        if (node is not JsonValue value) throw Bad("A value must be a text or a 32-bit integer.");
+        if (node is not JsonValue value) throw NotAValue();
         return value.GetValueKind() switch
         {
             JsonValueKind.String => value.GetValue<string>(),
             JsonValueKind.Number when value.TryGetValue<int>(out var i) => i,
             JsonValueKind.Number when value.TryGetValue<decimal>(out var d) && d == decimal.Truncate(d) && d >= int.MinValue && d <= int.MaxValue => (int)d,
-            _ => throw Bad("A value must be a text or a 32-bit integer."),
+            _ => throw NotAValue(),
         };
     }
 

@@ -192,7 +192,7 @@ public static class RoomWireWriter
             case null: w.WriteNullValue(); break;
             case int i: w.WriteNumberValue(i); break;
             case string s: w.WriteStringValue(s); break;
-            default: throw new RoomException(RoomErrors.InvalidArgument, "A value must be a text or a 32-bit integer.");
+            default: throw RoomWire.NotAValue();
         }
     }
 }
