@@ -193,7 +193,7 @@ public sealed class RoomsLoad : ILoadMode
             $"login + connect + meet p50 {Ms(setupLatency.Percentile(0.5))} ms, p99 {Ms(setupLatency.Percentile(0.99))} ms, max {Ms(setupLatency.MaxMicros)} ms"));
         for (var i = 0; i < nodes.Count; i++)
             if (statsBeforeSetup[i] is { } a && statsAfterSetup[i] is { } b)
-                output.WriteLine(RuntimeStats.SetUp(a, b, ready / nodes.Count, nodes.Count > 1 ? $"node {i}" : "server"));
+                output.WriteLine(RuntimeStats.SetUp(a, b, ready / nodes.Count, nodes.Count > 1 ? $"node {i}" : "the server"));
 
         if (settings.JoinBurst)
         {

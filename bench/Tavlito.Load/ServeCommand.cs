@@ -71,7 +71,7 @@ public sealed record RuntimeStats(double PauseMs, long Allocated, int Gen0, int 
 
     /// <summary>What the set-up cost a node: "set-up on node 0: allocated 640 MB (33 KB a player) …".</summary>
     public static string SetUp(RuntimeStats a, RuntimeStats b, int players, string node) => string.Create(Inv,
-        $"  set-up on the {node}: allocated {(b.Allocated - a.Allocated) / 1e6:0} MB ({(b.Allocated - a.Allocated) / 1024.0 / Math.Max(1, players):0.0} KB a player); " +
+        $"  set-up on {node}: allocated {(b.Allocated - a.Allocated) / 1e6:0} MB ({(b.Allocated - a.Allocated) / 1024.0 / Math.Max(1, players):0.0} KB a player); " +
         $"{b.Gen0 - a.Gen0} gen0, {b.Gen1 - a.Gen1} gen1, {b.Gen2 - a.Gen2} gen2 collections, paused {b.PauseMs - a.PauseMs:0} ms; " +
         $"heap {b.HeapBytes / 1e6:0} MB, {b.CommittedBytes / 1e6:0} MB committed as of the last collection");
 
